@@ -1,0 +1,101 @@
+using System.Diagnostics;
+
+namespace CityPatrol.Engine;
+
+public enum LogLevel
+{
+    Message = 0,
+    Warning = 1,
+    Error = 2,
+}
+
+/// <summary>One line of the engine log, as listeners receive it.</summary>
+public readonly record struct LogEntry(LogLevel Level, string Text, string? StackTrace, DateTime UtcTime);
+
+/// <summary>
+/// The engine's log. Callable from any thread: listeners run on the caller's thread,
+/// so a listener that touches game state must hand the entry over to the main thread itself.
+/// </summary>
+public static class Log
+{
+    private static readonly object Gate = new();
+    private static StreamWriter? _file;
+    private static int _errorCount;
+    private static int _warningCount;
+
+    /// <summary>Raised for every entry, on the thread that logged it.</summary>
+    public static event Action<LogEntry>? Logged;
+
+    /// <summary>Whether entries are echoed to the console (standard error for warnings and errors).</summary>
+    public static bool EchoToConsole { get; set; } = true;
+
+    /// <summary>The lowest level echoed to the console; the file and listeners get every level.</summary>
+    public static LogLevel ConsoleLevel { get; set; } = LogLevel.Message;
+
+    public static int ErrorCount => Volatile.Read(ref _errorCount);
+    public static int WarningCount => Volatile.Read(ref _warningCount);
+
+    public static void Message(string text) => Write(LogLevel.Message, text, null);
+    public static void Warning(string text) => Write(LogLevel.Warning, text, null);
+    public static void Error(string text) => Write(LogLevel.Error, text, null);
+
+    /// <summary>Logs an exception as an error with its stack, so async failures are never silent.</summary>
+    public static void Exception(Exception exception, string? context = null)
+    {
+        string text = context is null ? $"{exception.GetType().Name}: {exception.Message}" : $"{context}: {exception.GetType().Name}: {exception.Message}";
+        Write(LogLevel.Error, text, exception.ToString());
+    }
+
+    public static void Write(LogLevel level, string text, string? stackTrace)
+    {
+        if (level == LogLevel.Error) Interlocked.Increment(ref _errorCount);
+        else if (level == LogLevel.Warning) Interlocked.Increment(ref _warningCount);
+        if (level == LogLevel.Error && stackTrace is null) stackTrace = new StackTrace(2, false).ToString();
+
+        var entry = new LogEntry(level, text, stackTrace, DateTime.UtcNow);
+        lock (Gate)
+        {
+            if (EchoToConsole && level >= ConsoleLevel)
+            {
+                var writer = level == LogLevel.Message ? Console.Out : Console.Error;
+                writer.WriteLine(Format(entry, withStack: false));
+            }
+            _file?.WriteLine(Format(entry, withStack: level == LogLevel.Error));
+        }
+        Logged?.Invoke(entry);
+    }
+
+    /// <summary>Starts writing every entry to a file (appending); replaces an earlier file.</summary>
+    public static void OpenFile(string path)
+    {
+        lock (Gate)
+        {
+            _file?.Dispose();
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
+            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+        }
+    }
+
+    public static void CloseFile()
+    {
+        lock (Gate)
+        {
+            _file?.Dispose();
+            _file = null;
+        }
+    }
+
+    /// <summary>Clears the counters; a new game run starts counting its own errors.</summary>
+    public static void ResetCounters()
+    {
+        Interlocked.Exchange(ref _errorCount, 0);
+        Interlocked.Exchange(ref _warningCount, 0);
+    }
+
+    private static string Format(LogEntry entry, bool withStack)
+    {
+        string level = entry.Level switch { LogLevel.Warning => "WARN ", LogLevel.Error => "ERROR", _ => "INFO " };
+        string line = $"{entry.UtcTime:HH:mm:ss.fff} {level} {entry.Text}";
+        return withStack && entry.StackTrace is not null ? line + Environment.NewLine + entry.StackTrace : line;
+    }
+}
