@@ -10,7 +10,7 @@ namespace CityPatrol.Engine;
 /// then per physics step <see cref="OnPhysicsStep"/>, per frame <see cref="OnFrame"/> and
 /// <see cref="OnAfterFrame"/>; <see cref="OnDisabled"/> and <see cref="OnDestroyed"/> at the end.
 /// </remarks>
-public abstract class Component
+public abstract partial class Component
 {
     private bool _enabled = true;
 
