@@ -149,7 +149,7 @@ public sealed partial class TrafficNavigatorMap
         return branches.Items;
     }
 
-    private List<LaneWaypoint> GetWays(LaneWaypoint fromWp, LaneWaypoint toWp, int maxPoints, Vector3 fromPos, Vector3 toPos)
+    internal List<LaneWaypoint> GetWays(LaneWaypoint fromWp, LaneWaypoint toWp, int maxPoints, Vector3 fromPos, Vector3 toPos)
     {
         var validFrom = CheckValidWP(fromWp);
         var validTo = CheckValidWP(toWp);
