@@ -39,7 +39,7 @@ internal static class ObjectCopier
         foreach (var component in source.Components)
         {
             if (component.IsDestroyed) continue;
-            var clone = component.CloneForCopy();
+            var clone = component.InvokeCloneForCopy();
             map[component] = clone;
             clone.Object = copy;
             AddRaw(copy, clone);
