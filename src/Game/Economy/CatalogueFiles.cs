@@ -147,7 +147,8 @@ public static class CatalogueFiles
         }
         catch (JsonException e)
         {
-            throw new DataFileException(path, $"not a valid catalogue: {e.Message}", e);
+            string where = e.LineNumber is long line && !e.Message.Contains("LineNumber", StringComparison.Ordinal) ? $" (at {e.Path}, line {line + 1})" : "";
+            throw new DataFileException(path, $"not a valid catalogue: {e.Message}{where}", e);
         }
     }
 
