@@ -1,0 +1,54 @@
+using System.Reflection;
+
+namespace CityPatrol.Engine;
+
+/// <summary>Facts about the running application that game code asks for.</summary>
+public static class App
+{
+    /// <summary>The game's version, from the executable's assembly.</summary>
+    public static string Version { get; set; } =
+        (Assembly.GetEntryAssembly()?.GetName().Version ?? new Version(0, 1, 0)).ToString(3);
+
+    /// <summary>The operating system family the game runs on ("Linux", "Windows", "OSX").</summary>
+    public static string PlatformName { get; } =
+        OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "OSX" : OperatingSystem.IsLinux() ? "Linux" : "Unknown";
+
+    /// <summary>True in the headless host (no window, no GPU, virtual clock).</summary>
+    public static bool IsHeadless { get; set; } = true;
+
+    /// <summary>A development run: developer keys and tools are on.</summary>
+    public static bool IsDevelopment { get; set; } = true;
+
+    /// <summary>Folder for the key-value store, the log and screenshots.</summary>
+    public static string DataDirectory { get; set; } = Path.Combine(Path.GetTempPath(), "CityPatrol");
+
+    /// <summary>Folder holding the game's data files (catalogues, tunings).</summary>
+    public static string ContentDirectory { get; set; } = Path.Combine(AppContext.BaseDirectory, "Data");
+
+    public static bool IsFocused { get; internal set; } = true;
+
+    public static bool IsPaused { get; internal set; }
+
+    /// <summary>Frame-rate cap the host honours; 0 or less means no limit.</summary>
+    public static int TargetFrameRate { get; set; } = 60;
+
+    /// <summary>The display's refresh rate in Hz; 0 when unknown (a virtual screen or the headless host).</summary>
+    public static int RefreshRate { get; set; }
+
+    /// <summary>Screen size in pixels the UI lays out against.</summary>
+    public static int ScreenWidth { get; set; } = 1280;
+
+    public static int ScreenHeight { get; set; } = 720;
+
+    /// <summary>Set once quitting has been asked for; the host ends the loop after the current frame.</summary>
+    public static bool QuitRequested { get; private set; }
+
+    public static void Quit() => QuitRequested = true;
+
+    internal static void ResetForRun()
+    {
+        QuitRequested = false;
+        IsFocused = true;
+        IsPaused = false;
+    }
+}
