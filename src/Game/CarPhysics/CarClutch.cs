@@ -1,3 +1,5 @@
+using CityPatrol.Engine;
+
 namespace Brask.CarPhysic;
 
 /// <summary>The clutch stage between engine and gearbox, automatic or driven by the clutch pedal.</summary>
@@ -55,14 +57,14 @@ public sealed class CarClutch
         }
         else
         {
-            _clutchInputRaw = CarMath.Clamp01(control.ClutchPedalInput);
+            _clutchInputRaw = MathX.Clamp01(control.ClutchPedalInput);
         }
 
         if ((control.ShiftingGear && ForceToNeutralWhileShifting)
             || (control.HandbrakeInput >= HandbrakeThresholdForClutch && ForceToNeutralWhileHandbraking))
             _clutchInputRaw = 1f;
 
-        Value = CarMath.SmoothDamp(Value, _clutchInputRaw, ref _temp, ClutchInertia * MultiInertiaClutch, deltaTime);
+        Value = MathX.SmoothDamp(Value, _clutchInputRaw, ref _temp, ClutchInertia * MultiInertiaClutch, deltaTime);
         if (Value > MaxCollapsClutch && _clutchInputRaw > MaxCollapsClutch)
         {
             Value = 1f;

@@ -1,3 +1,5 @@
+using CityPatrol.Engine;
+
 namespace Brask.CarPhysic;
 
 /// <summary>The final drive and the split of an axle's torque between its left and right wheel.</summary>
@@ -49,7 +51,7 @@ public sealed class CarDifferential
         _leftWheelRPM = left;
         _rightWheelRPM = right;
         float sum = left + right;
-        float slip = sum > 0f ? CarMath.Clamp01(MathF.Abs(left - right) / sum) : 0f;
+        float slip = sum > 0f ? MathX.Clamp01(MathF.Abs(left - right) / sum) : 0f;
         _wheelSlipRatio = slip;
         bool leftFaster = left >= right;
 
@@ -60,7 +62,7 @@ public sealed class CarDifferential
                 _rightWheelSlipRatio = -_leftWheelSlipRatio;
                 break;
             case DifferentialType.Limited:
-                slip *= 1f - CarMath.Clamp01(LimitedSlipRatio * LimitedToWheelSlipRatio);
+                slip *= 1f - MathX.Clamp01(LimitedSlipRatio * LimitedToWheelSlipRatio);
                 _wheelSlipRatio = slip;
                 _leftWheelSlipRatio = leftFaster ? slip : -slip;
                 _rightWheelSlipRatio = -_leftWheelSlipRatio;

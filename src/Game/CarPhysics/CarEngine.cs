@@ -88,7 +88,7 @@ public sealed class CarEngine
 
         float rpm = EngineRPM;
         float idleLimit = MinEngineRPM * MinRpmToIdleRpm;
-        _idleFuelInput = rpm <= idleLimit ? 1f - CarMath.Clamp01(rpm / idleLimit) : 0f;
+        _idleFuelInput = rpm <= idleLimit ? 1f - MathX.Clamp01(rpm / idleLimit) : 0f;
         if (!IsRunning)
         {
             _idleFuelInput = 0f;
@@ -100,23 +100,23 @@ public sealed class CarEngine
         }
         else
         {
-            _fuelInput = CarMath.Clamp01(_idleFuelInput + control.ThrottleInput);
+            _fuelInput = MathX.Clamp01(_idleFuelInput + control.ThrottleInput);
         }
 
         float clutch = control.ClutchInput;
         float gear = control.GearInput;
-        float wanted = _wantedEngineRpmRaw + max * _fuelInput * CarMath.Clamp01(clutch + 1f - gear) * deltaTime;
+        float wanted = _wantedEngineRpmRaw + max * _fuelInput * MathX.Clamp01(clutch + 1f - gear) * deltaTime;
         wanted += (1f - clutch) * gear * (control.TractionWheelToEngineRpm - wanted) * MultiWheelRpmToEngineRpm * deltaTime
                   - max * EngineFriction * deltaTime;
-        wanted = CarMath.Clamp(wanted, 0f, max);
+        wanted = MathX.Clamp(wanted, 0f, max);
         _wantedEngineRpmRaw = wanted;
-        EngineRPM = CarMath.SmoothDamp(EngineRPM, wanted, ref _engineVelocity, EngineInertia, deltaTime);
+        EngineRPM = MathX.SmoothDamp(EngineRPM, wanted, ref _engineVelocity, EngineInertia, deltaTime);
         _cutFuel = EngineRevLimiter && EngineRPM >= CutFuelFromMaxRpm * max;
 
         if (IsRunning && TurboCharged)
         {
-            float load = CarMath.Clamp01(2f * CarMath.Clamp01(EngineRPM / max) - 1f);
-            TurboChargePsi = MaxTurboChargePsi * CarMath.Clamp01(_fuelInput * load);
+            float load = MathX.Clamp01(2f * MathX.Clamp01(EngineRPM / max) - 1f);
+            TurboChargePsi = MaxTurboChargePsi * MathX.Clamp01(_fuelInput * load);
             TurboBlowOut = _fuelInput == 0f && TurboChargePsi < _turboChargePsiPrevios;
         }
         else
@@ -128,11 +128,11 @@ public sealed class CarEngine
 
         float torque = NMCurve.Evaluate(EngineRPM) * MaximumTorqueAsNM * _fuelInput * _multiplier;
         if (IsRunning && TurboCharged)
-            torque *= 1f + (TurboChargerCoEfficient - 1f) * CarMath.Clamp01(TurboChargePsi / MaxTurboChargePsi);
+            torque *= 1f + (TurboChargerCoEfficient - 1f) * MathX.Clamp01(TurboChargePsi / MaxTurboChargePsi);
         _multiplier = 1f;
 
         // The wheels spinning the engine faster than it turns leave it nothing to push with.
-        torque *= 1f - CarMath.Clamp01((control.TractionWheelToEngineRpm - EngineRPM) / (HalfRpm * max));
+        torque *= 1f - MathX.Clamp01((control.TractionWheelToEngineRpm - EngineRPM) / (HalfRpm * max));
         ProducedTorqueAsNM = torque;
     }
 

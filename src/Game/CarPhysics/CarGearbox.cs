@@ -1,3 +1,5 @@
+using CityPatrol.Engine;
+
 namespace Brask.CarPhysic;
 
 /// <summary>The gearbox stage: ratios, manual and automatic transmissions, timed shifts and shift points.</summary>
@@ -99,7 +101,7 @@ public sealed class CarGearbox
         _shiftPending = false;
         _currentShiftingTime = 0f;
         ShiftThreshold = gearShiftingThreshold;
-        ShiftingTime = CarMath.Clamp(ShiftingTime, gearShiftingDelayMinimum, gearShiftingDelayMaximum);
+        ShiftingTime = MathX.Clamp(ShiftingTime, gearShiftingDelayMinimum, gearShiftingDelayMaximum);
     }
 
     public void Update(CarControl control, float torqueAsNM, float deltaTime)
