@@ -84,14 +84,18 @@ public static class RoutesBench
             Rate(node, lanes, nodeQuality, ref nodeFallbacks, ref unreachable);
         }
 
-        Console.WriteLine($"routes: {pairs} random place pairs on the {source} ({sceneData.Waypoints.Length} waypoints, {ordered.Nodes.Count} junction nodes)");
-        Console.WriteLine($"  graph build         p50 {P(build, 50),7:0.000} ms   max {build.Max(),7:0.000} ms   goal < {BuildGoalMs} ms   {Verdict(P(build, 50) < BuildGoalMs)}");
-        Console.WriteLine($"  GetPathEx           p50 {P(exMs, 50),7:0.000} ms   p95 {P(exMs, 95),7:0.000} ms   goal p95 < {SearchGoalMs} ms   {Verdict(P(exMs, 95) < SearchGoalMs)}");
-        Console.WriteLine($"  GetPathEx plain scan p50 {P(exScanMs, 50),6:0.000} ms   p95 {P(exScanMs, 95),7:0.000} ms   ordered/scan p95 {P(exMs, 95) / P(exScanMs, 95):0.00}   same routes {sameAsScan}/{pairs}");
-        Console.WriteLine($"  GetPath             p50 {P(nodeMs, 50),7:0.000} ms   p95 {P(nodeMs, 95),7:0.000} ms   goal p95 < {SearchGoalMs} ms   {Verdict(P(nodeMs, 95) < SearchGoalMs)}");
-        Console.WriteLine($"  quality GetPathEx   length / shortest  p50 {P(exQuality, 50):0.000}  p95 {P(exQuality, 95):0.000}  max {Max(exQuality):0.000}   two-point answers {exFallbacks}/{pairs}");
-        Console.WriteLine($"  quality GetPath     length / shortest  p50 {P(nodeQuality, 50):0.000}  p95 {P(nodeQuality, 95):0.000}  max {Max(nodeQuality):0.000}   two-point answers {nodeFallbacks}/{pairs}");
-        if (unreachable > 0) Console.WriteLine($"  routes whose ends no lane path joins (not rated): {unreachable}");
+        var table = new BenchTable($"routes: {pairs} random place pairs on the {source} ({sceneData.Waypoints.Length} waypoints, {ordered.Nodes.Count} junction nodes)");
+        table.Add("graph build p50 / max", $"{P(build, 50):0.00} / {build.Max():0.00} ms", $"< {BuildGoalMs} ms", P(build, 50) < BuildGoalMs);
+        table.Add("GetPathEx p50 / p95", $"{P(exMs, 50):0.000} / {P(exMs, 95):0.000} ms", $"p95 < {SearchGoalMs} ms", P(exMs, 95) < SearchGoalMs);
+        table.Add("GetPathEx plain scan p50 / p95", $"{P(exScanMs, 50):0.000} / {P(exScanMs, 95):0.000} ms");
+        table.Add("ordered open set / plain scan, p95", $"{P(exMs, 95) / P(exScanMs, 95):0.00}", "identical routes", sameAsScan == pairs);
+        table.Add("GetPath p50 / p95", $"{P(nodeMs, 50):0.000} / {P(nodeMs, 95):0.000} ms", $"p95 < {SearchGoalMs} ms", P(nodeMs, 95) < SearchGoalMs);
+        table.Add("GetPathEx length / shortest p50 / p95 / max", $"{P(exQuality, 50):0.000} / {P(exQuality, 95):0.000} / {Max(exQuality):0.000}");
+        table.Add("GetPathEx two-point answers", $"{exFallbacks} of {pairs}");
+        table.Add("GetPath length / shortest p50 / p95 / max", $"{P(nodeQuality, 50):0.000} / {P(nodeQuality, 95):0.000} / {Max(nodeQuality):0.000}");
+        table.Add("GetPath two-point answers", $"{nodeFallbacks} of {pairs}");
+        if (unreachable > 0) table.Add("routes whose ends no lane path joins (not rated)", $"{unreachable}");
+        table.Print();
         return sameAsScan == pairs ? 0 : 1;
     }
 
@@ -137,8 +141,6 @@ public static class RoutesBench
     }
 
     private static double Max(List<double> values) => values.Count == 0 ? double.NaN : values.Max();
-
-    private static string Verdict(bool met) => met ? "met" : "MISSED";
 
     /// <summary>The lanes as a weighted graph: next links, lane changes and the road graph's U-turns.</summary>
     private sealed class LaneGraph
