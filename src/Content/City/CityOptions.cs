@@ -12,9 +12,9 @@ public sealed record CityOptions
     public float OutskirtsWidth { get; init; } = 28f;
 
     /// <summary>Range of distances between neighbouring street centre lines, metres.</summary>
-    public float MinBlockSpacing { get; init; } = 100f;
+    public float MinBlockSpacing { get; init; } = 120f;
 
-    public float MaxBlockSpacing { get; init; } = 140f;
+    public float MaxBlockSpacing { get; init; } = 160f;
 
     /// <summary>Target distance between lane waypoints on open road, metres.</summary>
     public float WaypointSpacing { get; init; } = 10f;
@@ -22,8 +22,8 @@ public sealed record CityOptions
     /// <summary>Target distance between waypoints of a turn through a junction, metres.</summary>
     public float TurnSpacing { get; init; } = 4f;
 
-    /// <summary>Lane-change links on every n-th lane waypoint.</summary>
-    public int LaneChangeEvery { get; init; } = 2;
+    /// <summary>Lane-change links between two neighbouring lanes along one street, spread evenly.</summary>
+    public int LaneChangesPerStretch { get; init; } = 1;
 
     /// <summary>Edge of a mesh and collider chunk, metres.</summary>
     public float ChunkSize { get; init; } = 125f;
@@ -40,7 +40,7 @@ public sealed record CityOptions
             return $"{nameof(MinBlockSpacing)}/{nameof(MaxBlockSpacing)} must satisfy 80 <= min <= max <= 300 (are {MinBlockSpacing}, {MaxBlockSpacing}).";
         if (!(WaypointSpacing >= 4f && WaypointSpacing <= 20f)) return $"{nameof(WaypointSpacing)} must be 4..20 m (is {WaypointSpacing}).";
         if (!(TurnSpacing >= 2f && TurnSpacing <= 8f)) return $"{nameof(TurnSpacing)} must be 2..8 m (is {TurnSpacing}).";
-        if (LaneChangeEvery < 1) return $"{nameof(LaneChangeEvery)} must be at least 1 (is {LaneChangeEvery}).";
+        if (LaneChangesPerStretch is < 1 or > 20) return $"{nameof(LaneChangesPerStretch)} must be 1..20 (is {LaneChangesPerStretch}).";
         if (!(ChunkSize >= 50f)) return $"{nameof(ChunkSize)} must be at least 50 m (is {ChunkSize}).";
         if (MapSize is < 64 or > 4096) return $"{nameof(MapSize)} must be 64..4096 px (is {MapSize}).";
         return null;

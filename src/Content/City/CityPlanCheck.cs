@@ -70,7 +70,7 @@ public static class CityPlanCheck
             foreach (int o in wp.OtherLanes)
             {
                 var other = waypoints[o];
-                if (Vector3.Distance(wp.Position, other.Position) > 15f || Vector3.Dot(wp.Forward, other.Forward) < 0.7f)
+                if (Vector3.Distance(wp.Position, other.Position) > MaxWaypointGap + 6f || Vector3.Dot(wp.Forward, other.Forward) < 0.7f)
                     problems.Add($"lanes: lane change from {wp} to {other} is not to a nearby parallel lane.");
             }
         }

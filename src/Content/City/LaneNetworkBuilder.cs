@@ -125,8 +125,12 @@ internal static class LaneNetworkBuilder
         {
             var a = lanes[lane].Points;
             var b = lanes[lane + 1].Points;
-            for (int k = 1; k + 2 < a.Count; k += options.LaneChangeEvery)
+            // A few lane changes per stretch, spread evenly: each one costs route searches an iteration.
+            int usable = a.Count - 3;
+            int changes = Math.Min(options.LaneChangesPerStretch, usable);
+            for (int c = 0; c < changes; c++)
             {
+                int k = 1 + (int)((c + 0.5f) * usable / changes);
                 waypoints[a[k]].OtherLanes.Add(b[k + 1]);
                 waypoints[b[k]].OtherLanes.Add(a[k + 1]);
             }
