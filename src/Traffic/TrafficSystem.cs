@@ -281,7 +281,7 @@ public sealed partial class TrafficSystem : Component
         for (int attempt = 0; attempt < 24 && spawned < _settings.MaxSpawnsPerPass && alive < _density && _scratch.Count > 0; attempt++)
         {
             var wp = SceneData!.Waypoints[_scratch[Rng.Range(0, _scratch.Count)]];
-            if (!wp.IsRespawnPoint || !wp.Enabled || wp.Next.Count == 0) continue;
+            if (!wp.IsRespawnPoint || !wp.Enabled || !wp.Next.Any(n => SceneData.Waypoints[n].Enabled)) continue;
             var d = wp.Position - focus;
             if (d.X * d.X + d.Z * d.Z < min2) continue;
             if (InView(camera, wp.Position, 6f) || !IsClear(wp.Position, _settings.SpawnClearance)) continue;
@@ -351,7 +351,8 @@ public sealed partial class TrafficSystem : Component
         car.Motion = obj.GetComponent<Rigidbody>() is { } body ? new RigidTrafficMotion(car, body) : MotionFactory(car);
         car.Previous = waypoint.Index;
         car.Route.Clear();
-        car.Route.Add(waypoint.Next[0]);
+        int first = waypoint.Next.FirstOrDefault(n => SceneData.Waypoints[n].Enabled, waypoint.Next[0]);
+        car.Route.Add(first);
         ExtendRoute(car, 40f);
         car.Motion.Teleport(waypoint.Position, waypoint.Rotation, waypoint.SpeedLimit * 0.6f);
         _vehicles.Add(car);
