@@ -118,7 +118,7 @@ public static class CityPlanCheck
         var p = junction.Position;
         foreach (var candidate in junctions)
         {
-            if (candidate == junction) continue;
+            if (candidate == junction || candidate.Next.Count == 0) continue;
             var q = candidate.Position;
             if (q.X < p.X - UTurnRange / 2 || q.X >= p.X + UTurnRange / 2 || q.Z < p.Z - UTurnRange / 2 || q.Z >= p.Z + UTurnRange / 2) continue;
             if (Vector3.Dot(d, Heading(waypoints, candidate)) >= UTurnDotLimit) continue;
@@ -134,6 +134,7 @@ public static class CityPlanCheck
 
     private static Vector3 Heading(LaneWaypoint[] waypoints, LaneWaypoint wp)
     {
+        if (wp.Next.Count == 0) return Vector3.Zero;
         var d = waypoints[wp.Next[0]].Position - wp.Position;
         return d.Length() <= 0.00001f ? Vector3.Zero : Vector3.Normalize(d);
     }
