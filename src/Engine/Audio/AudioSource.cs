@@ -18,8 +18,8 @@ public enum RollOff
 /// <summary>
 /// Plays clips from a scene object. <see cref="Play"/> plays <see cref="Clip"/> (restarting it); <see cref="PlayOneShot"/>
 /// adds an overlapping sound that leaves the clip alone; <see cref="Stop"/> ends both. <see cref="IsPlaying"/> holds while
-/// any of them plays: a sound ends after its length ÷ pitch in unscaled seconds, counted from the frame after it started,
-/// unless the clip loops. Disabling the source stops it; <see cref="PlayOnEnable"/> starts the clip when enabled.
+/// any of them plays: a sound ends after its length ÷ pitch in unscaled seconds (a sound started during a frame counts
+/// from the next one), unless the clip loops. Disabling the source stops it; <see cref="PlayOnEnable"/> starts the clip when enabled.
 /// </summary>
 public sealed class AudioSource : Component
 {
@@ -32,7 +32,7 @@ public sealed class AudioSource : Component
         public bool OneShot;
         public float VolumeScale = 1f;
         public int Handle;
-        public bool Fresh = true;
+        public int StartFrame = Clock.FrameCount;
         public bool Paused;
     }
 
@@ -206,9 +206,8 @@ public sealed class AudioSource : Component
     // False once the voice has played to its end.
     private bool Step(Voice v, float dt, float gain, float pan)
     {
-        // A voice started during this frame has not played yet: its time starts with the next frame.
-        if (v.Fresh) v.Fresh = false;
-        else if (!v.Paused) v.Position += dt * _pitch;
+        // A voice started during this frame has hardly played yet: its time starts with the next frame.
+        if (!v.Paused && v.StartFrame != Clock.FrameCount) v.Position += dt * _pitch;
         double length = v.Clip.Length;
         if (v.Position >= length)
         {

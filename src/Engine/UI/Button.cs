@@ -124,6 +124,7 @@ public class Button : Image
 public class Toggle : Button
 {
     private bool _isOn;
+    private Widget? _checkmark;
 
     public bool IsOn
     {
@@ -139,14 +140,22 @@ public class Toggle : Button
     public Color OnColor { get; set; } = new(0.2f, 0.55f, 0.3f, 0.9f);
 
     /// <summary>A widget shown exactly while the toggle is on (a tick, a lit frame).</summary>
-    public Widget? Checkmark { get; set; }
+    public Widget? Checkmark
+    {
+        get => _checkmark;
+        set
+        {
+            _checkmark = value;
+            if (value is not null) value.Visible = _isOn;
+        }
+    }
 
     public event Action<bool>? Changed;
 
     public void SetIsOnWithoutNotify(bool value)
     {
         _isOn = value;
-        if (Checkmark is not null) Checkmark.Visible = value;
+        if (_checkmark is not null) _checkmark.Visible = value;
     }
 
     protected override Color DrawColor => (_isOn ? OnColor : Color) * StateTint;
@@ -155,11 +164,6 @@ public class Toggle : Button
     {
         IsOn = !IsOn;
         base.OnClick();
-    }
-
-    protected internal override void OnEnabled()
-    {
-        if (Checkmark is not null) Checkmark.Visible = _isOn;
     }
 
     protected override void ResetForCopy()

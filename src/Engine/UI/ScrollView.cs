@@ -76,7 +76,12 @@ public class ScrollView : Widget
         Content.Position = -_position * range;
     }
 
-    protected internal override void OnLayout(Rect canvasRect) => PlaceContent(canvasRect.Size);
+    protected internal override void OnLayout(Rect canvasRect)
+    {
+        // A stack sizes itself in its own layout, which comes after this one: arrange it first so the range is current.
+        if (Content is StackLayout stack) stack.Arrange();
+        PlaceContent(canvasRect.Size);
+    }
 
     protected internal override void OnDraw(IPainter2D painter, Rect screen, float pixelsPerUnit, float alpha)
     {

@@ -145,8 +145,7 @@ public class Widget : Component
         get
         {
             var parent = ParentRect();
-            var r = Layout(new Rect(0f, 0f, parent.Width, parent.Height));
-            return r;
+            return Layout(new Rect(0f, 0f, parent.Width, parent.Height));
         }
     }
 
