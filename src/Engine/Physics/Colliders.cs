@@ -39,9 +39,9 @@ public abstract class Collider : Component
         if (IsActiveAndEnabled) Changed?.Invoke(this);
     }
 
-    protected internal override void OnEnabled() => Changed?.Invoke(this);
+    protected override void OnEnabled() => Changed?.Invoke(this);
 
-    protected internal override void OnDisabled() => Changed?.Invoke(this);
+    protected override void OnDisabled() => Changed?.Invoke(this);
 }
 
 public sealed class BoxCollider : Collider

@@ -1,0 +1,59 @@
+using CityPatrol.Engine;
+
+/// <summary>
+/// The start-up and placement steps that the platform services, profile, advertising, analytics,
+/// player, garage and tutorial fill in. Each is a no-op until its feature exists.
+/// </summary>
+public sealed partial class GameControl
+{
+    private void InitCatalogues()
+    {
+        // The character catalogue computes its rank thresholds here.
+    }
+
+    private static void DisableFrameRateLimit()
+    {
+        // The platform services lift the frame-rate cap here.
+    }
+
+    private static Task SetupPlatformAsync() => Task.CompletedTask;
+
+    private static void RegisterAdsBackend()
+    {
+    }
+
+    private static void RegisterAnalytics()
+    {
+    }
+
+    /// <summary>Loads the profile; false stops start-up.</summary>
+    private static Task<bool> InitProfileAsync() => Task.FromResult(true);
+
+    private static void SetupAdPacing()
+    {
+    }
+
+    /// <summary>Interstitial ads on, banners off.</summary>
+    public void UpdateAds()
+    {
+    }
+
+    private static void SetupAnalyticsEvents()
+    {
+    }
+
+    /// <summary>The interstitial attempt that runs beside a scene load; completes at once with no ad back-end.</summary>
+    private static Task ShowInterstitialAsync() => Task.CompletedTask;
+
+    /// <summary>Opens the car selector before the city loads; false when there is none.</summary>
+    private static bool OpenCarSelector() => false;
+
+    private static bool AnyScreenShown() => false;
+
+    private static bool PlayerHoldsWeapon() => false;
+
+    /// <summary>Places the player, his weapon, body and cars from the profile when the scene starts.</summary>
+    private void PlaceFromProfile()
+    {
+    }
+}
