@@ -11,7 +11,7 @@ public enum RollOff
     /// <summary>From full at the minimum distance to silent at the maximum.</summary>
     Linear,
 
-    /// <summary>Gains from <see cref="AudioSource.CustomCurve"/> over distance ÷ maximum distance.</summary>
+    /// <summary>The gain <see cref="AudioSource.CustomCurve"/> gives at distance ÷ maximum distance.</summary>
     Custom,
 }
 
@@ -105,8 +105,8 @@ public sealed class AudioSource : Component
 
     public RollOff RollOff { get; set; }
 
-    /// <summary>Gains (0..1) at evenly spaced fractions of <see cref="MaxDistance"/>, first at 0, last at the maximum; used by <see cref="RollOff.Custom"/>.</summary>
-    public float[]? CustomCurve { get; set; }
+    /// <summary>Gain (0..1) over distance ÷ <see cref="MaxDistance"/> (0..1), used by <see cref="RollOff.Custom"/>; without one the fade is linear.</summary>
+    public Curve? CustomCurve { get; set; }
 
     /// <summary>Kept with the source's settings; the pitch shift of moving sources is not simulated.</summary>
     public float DopplerLevel { get; set; } = 1f;
@@ -266,19 +266,12 @@ public sealed class AudioSource : Component
                 return distance <= min ? 1f : min / distance;
             }
             case RollOff.Custom when CustomCurve is { Length: > 0 } curve:
-                return Sample(curve, distance / _maxDistance);
+                float gain = curve.Evaluate(MathX.Clamp01(distance / _maxDistance));
+                return float.IsNaN(gain) ? 0f : MathX.Clamp01(gain);
             default:
                 if (_maxDistance <= _minDistance) return 1f;
                 return 1f - MathX.Clamp01((distance - _minDistance) / (_maxDistance - _minDistance));
         }
-    }
-
-    private static float Sample(float[] curve, float t)
-    {
-        if (curve.Length == 1) return MathX.Clamp01(curve[0]);
-        float x = MathX.Clamp01(t) * (curve.Length - 1);
-        int i = Math.Min((int)x, curve.Length - 2);
-        return MathX.Clamp01(MathX.LerpUnclamped(curve[i], curve[i + 1], x - i));
     }
 
     private static float Distance(float value, string name, bool allowZero)
@@ -288,19 +281,19 @@ public sealed class AudioSource : Component
         return value;
     }
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         Audio.Register(this);
         if (PlayOnEnable) Play();
     }
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         Stop();
         Audio.Unregister(this);
     }
 
-    protected internal override Component CloneForCopy()
+    protected override Component CloneForCopy()
     {
         var copy = (AudioSource)base.CloneForCopy();
         copy._main = null;

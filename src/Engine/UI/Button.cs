@@ -61,20 +61,20 @@ public class Button : Image
     /// <summary>Every frame while held, with <see cref="HoldAmount"/>; once with 0 on release.</summary>
     public event Action<float>? Held;
 
-    protected internal override bool ReceivesPointer => true;
+    protected override bool ReceivesPointer => true;
 
     protected Color StateTint => !Interactable ? DisabledTint : IsHeld ? PressedTint : _hovered ? HoverTint : Color.White;
 
     protected override Color DrawColor => Color * StateTint;
 
-    protected internal override void OnDraw(IPainter2D painter, Rect screen, float pixelsPerUnit, float alpha)
+    protected override void OnDraw(IPainter2D painter, Rect screen, float pixelsPerUnit, float alpha)
     {
         base.OnDraw(painter, screen, pixelsPerUnit, alpha);
         var captionColor = Interactable ? CaptionColor : CaptionColor * DisabledTint;
         Label.DrawText(painter, screen, Caption, CaptionSize * pixelsPerUnit, Faded(captionColor, alpha), TextAlign.Center, VerticalAlign.Middle);
     }
 
-    protected internal override void OnPointerDown(in PointerEvent e)
+    protected override void OnPointerDown(in PointerEvent e)
     {
         base.OnPointerDown(e);
         if (++_holders > 1) return;
@@ -83,7 +83,7 @@ public class Button : Image
         Pressed?.Invoke();
     }
 
-    protected internal override void OnPointerUp(in PointerEvent e, bool over)
+    protected override void OnPointerUp(in PointerEvent e, bool over)
     {
         if (_holders > 0 && --_holders == 0)
         {
@@ -107,7 +107,7 @@ public class Button : Image
         _heldSeconds += unscaledDelta;
     }
 
-    protected internal override void OnHoverChanged(bool hovered) => _hovered = hovered;
+    protected override void OnHoverChanged(bool hovered) => _hovered = hovered;
 
     protected override void ResetForCopy()
     {

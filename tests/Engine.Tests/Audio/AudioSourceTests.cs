@@ -3,7 +3,7 @@ using System.Numerics;
 namespace CityPatrol.Engine.Tests;
 
 /// <summary>Playback state, distance and direction of sources, the same with or without a sound device.</summary>
-[Collection("Engine")]
+[Collection(EngineCollection.Name)]
 public sealed class AudioSourceTests : IDisposable
 {
     private readonly UiWorld _world = new();
@@ -143,7 +143,7 @@ public sealed class AudioSourceTests : IDisposable
     [InlineData(RollOff.Linear, 25.5f, 0.5f)]
     [InlineData(RollOff.Linear, 80f, 0f)]
     [InlineData(RollOff.Custom, 0f, 1f)]
-    [InlineData(RollOff.Custom, 6.25f, 0.6f)] // halfway between the curve's first two points
+    [InlineData(RollOff.Custom, 6.25f, 0.6f)] // halfway between the curve's first two keys
     [InlineData(RollOff.Custom, 37.5f, 0.1f)]
     public void SpatialVolumeFallsWithDistance(RollOff rollOff, float distance, float gain)
     {
@@ -155,7 +155,7 @@ public sealed class AudioSourceTests : IDisposable
         source.MinDistance = 1f;
         source.MaxDistance = 50f;
         source.RollOff = rollOff;
-        source.CustomCurve = [1f, 0.2f, 0.1f, 0.1f, 0f];
+        source.CustomCurve = Curve.FromPoints((0f, 1f), (0.25f, 0.2f), (0.5f, 0.1f), (0.75f, 0.1f), (1f, 0f));
         source.Volume = 0.8f;
         source.Play();
         _world.Step();

@@ -1,6 +1,6 @@
 namespace CityPatrol.Engine.Tests;
 
-[Collection("Engine")]
+[Collection(EngineCollection.Name)]
 public sealed class SoundFactoryTests
 {
     [Fact]

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace CityPatrol.Engine.Tests;
 
 /// <summary>Buttons, toggles and the on-screen joystick as the touch controls use them.</summary>
-[Collection("Engine")]
+[Collection(EngineCollection.Name)]
 public sealed class UiControlsTests
 {
     [Fact]

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace CityPatrol.Engine.Tests;
 
 /// <summary>Where widgets end up, scroll positions, sliders, and what a canvas draws.</summary>
-[Collection("Engine")]
+[Collection(EngineCollection.Name)]
 public sealed class UiLayoutTests
 {
     // Parent: a 400×200 widget. Each row places a child and gives the rectangle expected inside the parent.

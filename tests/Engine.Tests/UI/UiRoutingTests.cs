@@ -3,7 +3,7 @@ using System.Numerics;
 namespace CityPatrol.Engine.Tests;
 
 /// <summary>Which widget a pointer reaches, and that it stays with that widget until it is lifted.</summary>
-[Collection("Engine")]
+[Collection(EngineCollection.Name)]
 public sealed class UiRoutingTests
 {
     private static readonly Vector2 Spot = new(400f, 300f);
@@ -313,7 +313,7 @@ public sealed class UiRoutingTests
 
         public List<bool> Seen { get; } = new();
 
-        protected internal override void OnFrame() => Seen.Add(Button?.IsHeld == true);
+        protected override void OnFrame() => Seen.Add(Button?.IsHeld == true);
     }
 
     [Fact]

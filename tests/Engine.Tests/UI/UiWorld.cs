@@ -12,16 +12,16 @@ public sealed class UiWorld : IDisposable
     {
         App.ScreenWidth = screenWidth;
         App.ScreenHeight = screenHeight;
-        Host = new HeadlessHost(1.0 / 60.0);
-        Runtime = Host.StartRuntime();
-        Runtime.LoadSceneNow(new EmptyScene());
+        _world = new TestWorld();
         Input.AddSource(Pointers);
         Canvas = new SceneObject("Canvas").AddComponent<Canvas>();
     }
 
-    public HeadlessHost Host { get; }
+    private readonly TestWorld _world;
 
-    public EngineRuntime Runtime { get; }
+    public HeadlessHost Host => _world.Host;
+
+    public EngineRuntime Runtime => _world.Runtime;
 
     public Canvas Canvas { get; }
 
@@ -49,16 +49,9 @@ public sealed class UiWorld : IDisposable
     public void Dispose()
     {
         Input.RemoveSource(Pointers);
-        Runtime.Shutdown();
+        _world.Dispose();
         App.ScreenWidth = 1280;
         App.ScreenHeight = 720;
-    }
-
-    private sealed class EmptyScene : ISceneBuilder
-    {
-        public string Name => "UiTest";
-
-        public void Build(Scene scene) { }
     }
 }
 
