@@ -188,10 +188,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
             SkyAmbient = new Vector3(ambient.R, ambient.G, ambient.B),
             // Light bounced off the sunlit ground keeps undersides from going black.
             GroundAmbient = new Vector3(ambient.R, ambient.G, ambient.B) * 0.55f + new Vector3(sun.R, sun.G, sun.B) * 0.06f,
+            FillDirection = FillDirection(toSun),
+            FillColor = new Vector3(ambient.R, ambient.G, ambient.B) * 0.4f,
             CameraPosition = _view.Position,
             FogColor = new Vector3(_view.FogColor.R, _view.FogColor.G, _view.FogColor.B),
             FogRange = _view.FogEnd > 0f ? new Vector2(_view.FogStart, 1f / MathF.Max(1e-3f, _view.FogEnd - _view.FogStart)) : Vector2.Zero,
         };
+    }
+
+    private static Vector3 FillDirection(Vector3 toSun)
+    {
+        var away = new Vector3(-toSun.X, 0f, -toSun.Z);
+        return away.LengthSquared() < 1e-6f ? Vector3.UnitX : Vector3.Normalize(away + new Vector3(0f, 0.35f * away.Length(), 0f));
     }
 
     /// <summary>The local lights that can touch what is in view, nearest to the camera first.</summary>
@@ -470,7 +478,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void BindMaterial(LitShader.Variant variant, Material material)
     {
         var texture = material.Texture;
-        uint textureId = texture is null ? Rlgl.GetTextureIdDefault() : _textures.Get(texture, _frame).Id;
+        uint textureId = texture is null ? Rlgl.GetTextureIdDefault() : _textures.GetForSurface(texture, _frame).Id;
         Rlgl.EnableTexture(textureId);
         variant.SetSurface(material.Color, material.Emission, material.Unlit, texture is not null);
     }
