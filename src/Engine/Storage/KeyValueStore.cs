@@ -78,6 +78,43 @@ public sealed class KeyValueStore : IDisposable
         return store;
     }
 
+    /// <summary>
+    /// Reads the entries of <paramref name="folder"/> without changing anything there (no lock, no recovery):
+    /// the file, or its backup when the file is missing or damaged. Null with the reason when neither can be read.
+    /// </summary>
+    public static IReadOnlyDictionary<string, string>? ReadTextEntries(string folder, out string source, out string? problem)
+    {
+        string path = Path.Combine(Path.GetFullPath(folder), FileName);
+        source = path;
+        problem = null;
+        var problems = new List<string>();
+        foreach (string candidate in new[] { path, path + ".bak" })
+        {
+            source = candidate;
+            if (!File.Exists(candidate))
+            {
+                problems.Add($"{Path.GetFileName(candidate)} does not exist");
+                continue;
+            }
+            try
+            {
+                var entries = ParseOrNull(File.ReadAllBytes(candidate), out string? why);
+                if (entries is not null)
+                {
+                    return entries.Where(e => e.Value.Text is not null).ToDictionary(e => e.Key, e => e.Value.Text!, StringComparer.Ordinal);
+                }
+                problems.Add($"{Path.GetFileName(candidate)} is unreadable ({why})");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                problems.Add($"can't read {Path.GetFileName(candidate)} ({e.Message})");
+            }
+        }
+        problem = string.Join("; ", problems);
+        source = path;
+        return null;
+    }
+
     // ---------------------------------------------------------------- entries (memory)
 
     public bool HasKey(string key)
