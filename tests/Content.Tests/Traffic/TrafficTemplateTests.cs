@@ -47,8 +47,7 @@ public sealed class TrafficTemplateTests
         var exit = city.SingleLaneApproach(90f);
         var blockPoint = city.Back(exit, 25f)!;
         // A barrier on the one lane: the car cannot pass it by changing lanes.
-        var barrier = new SceneObject("Barrier") { Tag = GameTags.RoadObstacle, Position = blockPoint.Position + new Vector3(0f, 0.6f, 0f), Rotation = blockPoint.Rotation };
-        barrier.AddComponent<BoxCollider>().Size = new Vector3(2.5f, 1.2f, 0.5f);
+        CityRuntime.Barrier(blockPoint);
         var car = city.Traffic.SpawnAt(city.Back(exit, 60f)!, city.Template("Sedan"))!;
         if (inView)
         {
