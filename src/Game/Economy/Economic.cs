@@ -47,7 +47,7 @@ public sealed class Economic
         CurrencyData data = GetCurrencyByType(currency.GetType());
         int balance = data.Amount.Value;
         // A balance saturates rather than wrapping round to a negative number.
-        int updated = (int)Math.Min(int.MaxValue, (long)balance + currency.Amount);
+        int updated = (int)System.Math.Min(int.MaxValue, (long)balance + currency.Amount);
         if (updated - balance != currency.Amount) Log.Warning($"{currency.GetType().Name} balance is at its maximum; {currency.Amount - (updated - balance)} not added.");
         data.Amount = new Coding.IntCipher(updated);
         Raise(currency.GetType(), updated, updated - balance, source, null);

@@ -99,6 +99,18 @@ public sealed class GameRun : IDisposable
         return Wait(PlayerProfile.Init());
     }
 
+    /// <summary>Builds a scene holding a game controller and runs until its first-frame work is done.</summary>
+    public GameControl StartGame(GameMode mode = GameMode.Office)
+    {
+        var controller = Runtime.LoadSceneNow(new CodeScene("Game", scene =>
+        {
+            var obj = new SceneObject("GameControl");
+            obj.AddComponent<GameControl>()._currentMode = mode;
+        })).Find<GameControl>()!;
+        Until(() => controller.IsSceneStarted);
+        return controller;
+    }
+
     /// <summary>Steps frames until the task completes; fails after <paramref name="realSeconds"/> of wall time.</summary>
     public T Wait<T>(Task<T> task, double realSeconds = 20, [CallerArgumentExpression(nameof(task))] string what = "")
     {
