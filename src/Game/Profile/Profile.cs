@@ -51,6 +51,7 @@ public class Profile<T> : Component where T : class, IProfileData, new()
     public static async Task<bool> Init()
     {
         Profile<T> instance = _instance ?? throw new InvalidOperationException($"No {typeof(T).Name} store exists yet: start-up creates it.");
+        T data = instance._profileData;
         if (!await instance.LoadAsync())
         {
             IsWrong = true;
@@ -58,7 +59,7 @@ public class Profile<T> : Component where T : class, IProfileData, new()
             return false;
         }
         IsLoaded = true;
-        if (!Data.InitializeAfterLoading())
+        if (!data.InitializeAfterLoading())
         {
             IsWrong = true;
             return false;
@@ -68,14 +69,14 @@ public class Profile<T> : Component where T : class, IProfileData, new()
             IsWrong = true;
             return false;
         }
-        if (!await Platform.Api.SetStorage(SessionKey, Data.Session))
+        if (!await Platform.Api.SetStorage(SessionKey, data.Session))
         {
             IsWrong = true;
             instance._onWrongConnection?.Invoke();
             return false;
         }
-        Data.SessionNumber++;
-        Log.Message(string.Format(CultureInfo.InvariantCulture, "Start session [{0}]: {1}", Data.SessionNumber, Data.Session));
+        data.SessionNumber++;
+        Log.Message(string.Format(CultureInfo.InvariantCulture, "Start session [{0}]: {1}", data.SessionNumber, data.Session));
         return true;
     }
 
@@ -184,10 +185,11 @@ public class Profile<T> : Component where T : class, IProfileData, new()
         if (!IsLoaded || !_needSave || IsWrong) return false;
         SaveChecksRun++;
         var (ok, stored) = await Platform.Api.GetStorage(SessionKey);
-        if (ok && stored != Data.Session)
+        // The instance's own data: a check resumed after the store was destroyed (at quit) still works.
+        if (ok && stored != _profileData.Session)
         {
             IsWrong = true;
-            Log.Error("Wrong session! Current session: " + Data.Session + ", last session: " + stored + "!");
+            Log.Error("Wrong session! Current session: " + _profileData.Session + ", last session: " + stored + "!");
             _onWrongSession?.Invoke();
             return false;
         }

@@ -78,6 +78,7 @@ public sealed class GameRun : IDisposable
         PlatformSettings.Reset();
         GameCatalogues.Reset();
         GameControl.ResetProcessState();
+        PlatformLocal.StorageInBackground = null;
         Host = new HeadlessHost();
         Runtime = Host.StartRuntime();
         Runtime.LoadSceneNow(new CodeScene("Test", _ => { }));
@@ -166,6 +167,7 @@ public sealed class GameRun : IDisposable
         {
             Runtime.Shutdown();
             DeviceStorage.Close();
+            PlatformLocal.StorageInBackground = null;
         });
         _work.CompleteAdding();
         _thread.Join();
