@@ -39,6 +39,9 @@ public class Profile<T> : Component where T : class, IProfileData, new()
     /// <summary>Counts save checks that got past their first test; the save benchmark tells them apart by it.</summary>
     internal static int SaveChecksRun { get; private set; }
 
+    /// <summary>Save checks started and not yet finished.</summary>
+    internal static int ChecksInFlight { get; private set; }
+
     internal bool IsSaving => _isSaving;
 
     internal bool IsLoading => _isLoading;
@@ -184,6 +187,19 @@ public class Profile<T> : Component where T : class, IProfileData, new()
     {
         if (!IsLoaded || !_needSave || IsWrong) return false;
         SaveChecksRun++;
+        ChecksInFlight++;
+        try
+        {
+            return await CheckSessionAndSave();
+        }
+        finally
+        {
+            ChecksInFlight--;
+        }
+    }
+
+    private async Task<bool> CheckSessionAndSave()
+    {
         var (ok, stored) = await Platform.Api.GetStorage(SessionKey);
         // The instance's own data: a check resumed after the store was destroyed (at quit) still works.
         if (ok && stored != _profileData.Session)
@@ -245,5 +261,6 @@ public class Profile<T> : Component where T : class, IProfileData, new()
         IsLoaded = false;
         IsWrong = false;
         SaveChecksRun = 0;
+        ChecksInFlight = 0;
     }
 }
