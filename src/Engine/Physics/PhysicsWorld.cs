@@ -237,6 +237,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     private void Rebind(Collider collider)
     {
         if (_bindings.TryGetValue(collider, out var old)) Unbind(old);
+        if (collider.IsDestroyed) ForgetIgnores(collider);
         if (!collider.IsActiveAndEnabled || collider.Object.IsDestroyed || !IsSimulated(collider)) return;
 
         var rb = FindBody(collider.Object);

@@ -245,22 +245,32 @@ public sealed class PhysicsBodyTests
         protected internal override void OnFrame() => Frames.Add(Object.Position.X);
     }
 
-    public static TheoryData<string, float, Vector3> FastCases => new()
+    public static TheoryData<string, float, Vector3, bool> FastCases => new()
     {
         // 200 km/h is 55.6 m/s: 1.1 m per step against a 0.1 m wall
-        { "small ball", 0.1f, new Vector3(55.6f, 0, 0) },
-        { "car-sized box", 0f, new Vector3(55.6f, 0, 0) },
-        { "ball diving at the ground", 0.1f, new Vector3(10f, -55.6f, 0) },
+        { "small ball", 0.1f, new Vector3(55.6f, 0, 0), false },
+        { "car-sized box", 0f, new Vector3(55.6f, 0, 0), false },
+        { "ball diving at the ground", 0.1f, new Vector3(10f, -55.6f, 0), false },
+        { "ball diving at a mesh ground", 0.1f, new Vector3(10f, -55.6f, 0), true },
+        { "box diving at a mesh ground", 0f, new Vector3(20f, -55.6f, 5f), true },
     };
 
     [Theory]
     [MemberData(nameof(FastCases))]
-    public void Fast_bodies_do_not_tunnel_through_thin_walls_or_the_ground(string name, float radius, Vector3 velocity)
+    public void Fast_bodies_do_not_tunnel_through_thin_walls_or_the_ground(string name, float radius, Vector3 velocity, bool meshGround)
     {
         using var scene = new PhysicsScene();
         PhysicsApi.Gravity = Vector3.Zero;
         PhysicsScene.Box("Wall", new Vector3(20, 0, 0), new Vector3(0.1f, 20, 20));
-        PhysicsScene.Box("Ground", new Vector3(0, -20.05f, 0), new Vector3(200, 0.1f, 200));
+        if (meshGround)
+        {
+            var ground = new SceneObject("Ground") { Position = new Vector3(0, -20, 0) };
+            ground.AddComponent<MeshCollider>().Mesh = PhysicsScene.GridMesh(200f, 20);
+        }
+        else
+        {
+            PhysicsScene.Box("Ground", new Vector3(0, -20.05f, 0), new Vector3(200, 0.1f, 200));
+        }
         var start = new Vector3(0, 0, 0);
         var obj = radius > 0f ? PhysicsScene.Sphere(name, start, radius, mass: 1f) : PhysicsScene.Box(name, start, new Vector3(4.5f, 1.4f, 1.8f), mass: 1200f);
         var body = obj.GetComponent<Rigidbody>()!;
