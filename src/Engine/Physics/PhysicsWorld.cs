@@ -605,7 +605,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     private void FinishBody(BodyEntry entry)
     {
         var j = entry.J;
-        if (entry.HadMoveTarget)
+        // Kinematic motion lasts the one step it was asked for: a body that is not told again stays put.
+        if (entry.HadMoveTarget || (entry.FollowedObject && entry.Type == BodyType.Kinematic))
         {
             j.Velocity = JVector.Zero;
             j.AngularVelocity = JVector.Zero;

@@ -213,6 +213,9 @@ public sealed class PhysicsBodyTests
         Assert.Equal(3f, arm.GetComponent<Rigidbody>()!.Position.X, 3);
         Assert.Equal(3f, arm.Position.X, 3);
         Assert.True(crate.Position.X > 3.9f, $"crate at {crate.Position.X}");
+        scene.Steps(10);
+        Assert.Equal(3f, arm.GetComponent<Rigidbody>()!.Position.X, 3); // it stops with its parent
+        Assert.Equal(Vector3.Zero, arm.GetComponent<Rigidbody>()!.Velocity);
     }
 
     [Fact]
