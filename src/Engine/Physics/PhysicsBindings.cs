@@ -159,6 +159,9 @@ internal sealed class BodyEntry
     public Vector3 WrittenLocalPosition;
     public Quaternion WrittenLocalRotation = Quaternion.Identity;
     public int WrittenVersion = int.MinValue;
+
+    /// <summary>The object shows <see cref="CurrentPosition"/>/<see cref="CurrentRotation"/> (not an interpolated pose).</summary>
+    public bool AtCurrentPose = true;
     public Vector3 OwnerScale = Vector3.One;
 
     // Velocities at the start of the last step, for collision reports.

@@ -347,8 +347,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         // Bodies take their physics pose for the step callbacks, unless game code moved them meanwhile.
         foreach (var entry in _bodies)
         {
-            if (entry.Type == BodyType.Static || !entry.Component!.Interpolation || MovedByGame(entry)) continue;
-            WritePose(entry, entry.CurrentPosition, entry.CurrentRotation);
+            if (entry.AtCurrentPose || entry.Type == BodyType.Static || MovedByGame(entry)) continue;
+            WritePose(entry, entry.CurrentPosition, entry.CurrentRotation, current: true);
         }
     }
 
@@ -387,10 +387,14 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         {
             var comp = entry.Component!;
             if (!comp.Interpolation || entry.Type == BodyType.Static || entry.FollowedObject || MovedByGame(entry)) continue;
-            if (entry.PreviousPosition == entry.CurrentPosition && entry.PreviousRotation == entry.CurrentRotation && entry.Owner.PoseVersion == entry.WrittenVersion) continue;
+            if (entry.PreviousPosition == entry.CurrentPosition && entry.PreviousRotation == entry.CurrentRotation)
+            {
+                if (!entry.AtCurrentPose) WritePose(entry, entry.CurrentPosition, entry.CurrentRotation, current: true);
+                continue;
+            }
             var pos = Vector3.Lerp(entry.PreviousPosition, entry.CurrentPosition, alpha);
             var rot = Quaternion.Slerp(entry.PreviousRotation, entry.CurrentRotation, alpha);
-            WritePose(entry, pos, rot);
+            WritePose(entry, pos, rot, current: false);
         }
     }
 
@@ -414,7 +418,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
             if (type == BodyType.Dynamic)
             {
                 if (MovedByGame(entry)) Teleport(entry, owner.Position, owner.Rotation);
-                else WritePose(entry, entry.CurrentPosition, entry.CurrentRotation); // a parent moved: stay put in the world
+                else WritePose(entry, entry.CurrentPosition, entry.CurrentRotation, current: true); // a parent moved: stay put in the world
             }
             else if (type == BodyType.Kinematic)
             {
@@ -515,6 +519,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         entry.PlaceAt(position, rotation);
         entry.PreviousPosition = entry.CurrentPosition = position;
         entry.PreviousRotation = entry.CurrentRotation = Quaternion.Normalize(rotation);
+        entry.AtCurrentPose = true;
         RecordWritten(entry);
     }
 
@@ -538,6 +543,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         entry.FollowedObject = true;
         entry.CurrentPosition = position;
         entry.CurrentRotation = rotation;
+        entry.AtCurrentPose = true;
         RecordWritten(entry);
     }
 
@@ -620,17 +626,18 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
             entry.PlaceAt(entry.CurrentPosition, entry.CurrentRotation);
             return;
         }
-        if (!j.IsActive && entry.Owner.PoseVersion == entry.WrittenVersion && entry.PreviousPosition == entry.CurrentPosition) return;
+        if (!j.IsActive && entry.AtCurrentPose && entry.Owner.PoseVersion == entry.WrittenVersion) return;
         entry.CurrentPosition = entry.PhysicsObjectPosition();
         entry.CurrentRotation = entry.PhysicsObjectRotation();
-        WritePose(entry, entry.CurrentPosition, entry.CurrentRotation);
+        WritePose(entry, entry.CurrentPosition, entry.CurrentRotation, current: true);
     }
 
-    private static void WritePose(BodyEntry entry, Vector3 position, Quaternion rotation)
+    private static void WritePose(BodyEntry entry, Vector3 position, Quaternion rotation, bool current)
     {
         var owner = entry.Owner;
         owner.Position = position;
         owner.Rotation = rotation;
+        entry.AtCurrentPose = current;
         RecordWritten(entry);
     }
 
