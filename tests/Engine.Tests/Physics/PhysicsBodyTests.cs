@@ -1,7 +1,6 @@
 using System.Numerics;
-using PhysicsApi = CityPatrol.Engine.Physics;
 
-namespace CityPatrol.Engine.Tests.Physics;
+namespace CityPatrol.Engine.Tests;
 
 /// <summary>Bodies move as mechanics says: they fall, rest, take forces in each mode, and stop at walls.</summary>
 [Collection(PhysicsCollection.Name)]
@@ -86,6 +85,8 @@ public sealed class PhysicsBodyTests
         // Unit cube of 1 kg: I = 1/6; torque arm 0.5 → ω = 0.5 / (1/6) = 3 rad/s.
         Assert.Equal(-3f, pushed.AngularVelocity.Y, 3);
         Assert.Equal(1f / 6f, pushed.InertiaTensor.X, 4);
+        pushed.Mass = 3f;
+        Assert.Equal(0.5f, pushed.InertiaTensor.Y, 4); // inertia follows the mass
     }
 
     [Fact]
@@ -176,13 +177,13 @@ public sealed class PhysicsBodyTests
     public void Teleports_through_the_body_or_the_object_move_it_without_a_sweep()
     {
         using var scene = new PhysicsScene();
-        PhysicsApi.Gravity = Vector3.Zero;
+        Physics.Gravity = Vector3.Zero;
         var wall = PhysicsScene.Box("Wall", new Vector3(5, 0, 0), new Vector3(1, 10, 10));
         var box = PhysicsScene.Box("Box", Vector3.Zero, Vector3.One, mass: 1f);
         var body = box.GetComponent<Rigidbody>()!;
         body.Position = new Vector3(10, 0, 0);
         Assert.Equal(new Vector3(10, 0, 0), box.Position);
-        Assert.True(PhysicsApi.Raycast(new Vector3(20, 0, 0), -Vector3.UnitX, out var hit, 30f));
+        Assert.True(Physics.Raycast(new Vector3(20, 0, 0), -Vector3.UnitX, out var hit, 30f));
         Assert.Same(box, hit.Object);
         scene.Steps(2);
         Assert.Equal(10f, body.Position.X, 4);
@@ -222,7 +223,7 @@ public sealed class PhysicsBodyTests
     public void Outside_steps_the_object_shows_the_interpolated_pose_inside_the_physics_pose()
     {
         using var scene = new PhysicsScene();
-        PhysicsApi.Gravity = Vector3.Zero;
+        Physics.Gravity = Vector3.Zero;
         scene.Host.FrameSeconds = 0.01; // two frames per physics step
         var box = PhysicsScene.Box("Box", Vector3.Zero, Vector3.One, mass: 1f);
         var body = box.GetComponent<Rigidbody>()!;
@@ -263,7 +264,7 @@ public sealed class PhysicsBodyTests
     public void Fast_bodies_do_not_tunnel_through_thin_walls_or_the_ground(string name, float radius, Vector3 velocity, bool meshGround)
     {
         using var scene = new PhysicsScene();
-        PhysicsApi.Gravity = Vector3.Zero;
+        Physics.Gravity = Vector3.Zero;
         PhysicsScene.Box("Wall", new Vector3(20, 0, 0), new Vector3(0.1f, 20, 20));
         if (meshGround)
         {
@@ -301,7 +302,7 @@ public sealed class PhysicsBodyTests
     public void The_centre_of_mass_follows_the_colliders_or_stays_where_it_is_put()
     {
         using var scene = new PhysicsScene();
-        PhysicsApi.Gravity = Vector3.Zero;
+        Physics.Gravity = Vector3.Zero;
         var obj = new SceneObject("Dumbbell");
         var body = obj.AddComponent<Rigidbody>();
         var left = new SceneObject("Left", obj) { LocalPosition = new Vector3(-1, 0, 0) };
@@ -360,7 +361,7 @@ public sealed class PhysicsBodyTests
         crate.Position = new Vector3(0, 4, 0);
         scene.RunSeconds(0.5f);
         Assert.Equal(4f, crate.Position.Y, 4);
-        Assert.True(PhysicsApi.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit, 20f));
+        Assert.True(Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit, 20f));
         Assert.Same(crate, hit.Object);
         Assert.Equal(5.5f, hit.Distance, 3);
     }

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace CityPatrol.Engine.Tests.Physics;
+namespace CityPatrol.Engine.Tests;
 
 /// <summary>Physics tests share the process-wide runtime, layers and physics settings: they run one at a time.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
@@ -17,8 +17,8 @@ public sealed class PhysicsScene : IDisposable
     public PhysicsScene(bool deterministic = true)
     {
         Layers.Reset();
-        Engine.Physics.ResetSettings();
-        Engine.Physics.Deterministic = deterministic;
+        Physics.ResetSettings();
+        Physics.Deterministic = deterministic;
         Host = new HeadlessHost(Step);
         Runtime = Host.StartRuntime();
     }
@@ -79,7 +79,7 @@ public sealed class PhysicsScene : IDisposable
     public void Dispose()
     {
         Runtime.Shutdown();
-        Engine.Physics.ResetSettings();
+        Physics.ResetSettings();
         Layers.Reset();
     }
 }

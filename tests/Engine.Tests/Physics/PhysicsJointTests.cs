@@ -1,7 +1,6 @@
 using System.Numerics;
-using PhysicsApi = CityPatrol.Engine.Physics;
 
-namespace CityPatrol.Engine.Tests.Physics;
+namespace CityPatrol.Engine.Tests;
 
 /// <summary>Joints hold their anchors and limits under load, change at run time and break when overloaded.</summary>
 [Collection(PhysicsCollection.Name)]
@@ -170,7 +169,7 @@ public sealed class PhysicsJointTests
     public void Joined_bodies_do_not_collide_unless_asked()
     {
         using var scene = new PhysicsScene();
-        PhysicsApi.Gravity = Vector3.Zero;
+        Physics.Gravity = Vector3.Zero;
         var upper = PhysicsScene.Box("Upper", new Vector3(0, 0, 0), new Vector3(1, 1, 1), mass: 1f);
         var upperBody = upper.GetComponent<Rigidbody>()!;
         upperBody.IsKinematic = true;
