@@ -27,7 +27,6 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     private readonly List<Rigidbody> _dirtyBodies = new();
     private readonly Dictionary<Collider, ColliderBinding> _bindings = new();
     private bool _flushing;
-    private float _lastStep = 1f / 50f;
 
     private PhysicsWorld(EngineRuntime runtime)
     {
@@ -364,11 +363,33 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         return owner.LocalPosition != entry.WrittenLocalPosition || owner.LocalRotation != entry.WrittenLocalRotation;
     }
 
+    private readonly List<Action<float>> _stepStarting = new();
+    private readonly List<Action<float>> _stepFinished = new();
+    private Action<float>[] _hookBuffer = [];
+
+    /// <summary>
+    /// Raised at the start of each step, after the components' physics callbacks and before forces turn into motion:
+    /// engine parts that act like forces (wheels) run here, once every game component has set its inputs.
+    /// </summary>
+    internal event Action<float> StepStarting
+    {
+        add => _stepStarting.Add(value);
+        remove => _stepStarting.Remove(value);
+    }
+
+    /// <summary>Raised after each step once poses are written, before the contact callbacks.</summary>
+    internal event Action<float> StepFinished
+    {
+        add => _stepFinished.Add(value);
+        remove => _stepFinished.Remove(value);
+    }
+
     void IEngineSystem.SimulatePhysics(float deltaTime)
     {
         if (J.IsDisposed || !(deltaTime > 0f)) return;
         Flush();
-        _lastStep = deltaTime;
+        Raise(_stepStarting, deltaTime);
+        Flush();
         SyncFromObjects(deltaTime);
         foreach (var entry in _bodies) PrepareBody(entry, deltaTime);
 
@@ -376,8 +397,33 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         StepCount++;
 
         foreach (var entry in _bodies) FinishBody(entry);
+        Raise(_stepFinished, deltaTime);
         CheckJointBreaks(deltaTime);
         ProcessContacts();
+    }
+
+    /// <summary>Calls each hook once (hooks may add or remove hooks meanwhile); a failing hook is logged and skipped.</summary>
+    private void Raise(List<Action<float>> handlers, float dt)
+    {
+        int count = handlers.Count;
+        if (count == 0) return;
+        if (_hookBuffer.Length < count) _hookBuffer = new Action<float>[Math.Max(count, _hookBuffer.Length * 2)];
+        var buffer = _hookBuffer;
+        handlers.CopyTo(buffer);
+        _hookBuffer = []; // a nested raise takes its own buffer
+        for (int i = 0; i < count; i++)
+        {
+            try
+            {
+                buffer[i](dt);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "[Physics] step hook");
+            }
+        }
+        Array.Clear(buffer, 0, count);
+        _hookBuffer = buffer;
     }
 
     void IEngineSystem.Interpolate(float alpha)

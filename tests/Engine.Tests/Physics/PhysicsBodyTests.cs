@@ -66,6 +66,28 @@ public sealed class PhysicsBodyTests
     }
 
     [Fact]
+    public void Forces_from_the_step_hook_act_in_that_same_step()
+    {
+        using var scene = new PhysicsScene();
+        var body = FloatingBox("Box", Vector3.Zero, 2f);
+        int calls = 0;
+        void Push(float dt)
+        {
+            calls++;
+            if (calls == 2) throw new InvalidOperationException("a broken hook is logged and skipped");
+            body.AddForce(new Vector3(10, 0, 0));
+        }
+        scene.World.StepStarting += Push;
+        scene.Steps(1);
+        Assert.Equal(0.1f, body.Velocity.X, 4);
+        scene.Steps(2);
+        Assert.Equal(0.2f, body.Velocity.X, 4);
+        scene.World.StepStarting -= Push;
+        scene.Steps(1);
+        Assert.Equal(3, calls);
+    }
+
+    [Fact]
     public void Relative_forces_and_torques_act_in_the_body_axes_and_off_centre_forces_spin()
     {
         using var scene = new PhysicsScene();
