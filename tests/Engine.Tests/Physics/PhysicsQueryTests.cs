@@ -210,6 +210,23 @@ public sealed class PhysicsQueryTests
         Assert.Equal(0.5f, box.GetComponent<Rigidbody>()!.Position.Y, 1);
     }
 
+    [Theory]
+    [InlineData(5f, 5f)]      // a corner shared by six triangles
+    [InlineData(5f, 1.25f)]   // an edge between two cells
+    [InlineData(2.5f, 2.5f)]  // the diagonal inside a cell
+    [InlineData(0f, 7.5f)]
+    [InlineData(1.3f, 2.1f)]  // an ordinary point
+    public void Rays_on_mesh_edges_and_corners_hit_the_ground_from_above_only(float x, float z)
+    {
+        using var scene = new PhysicsScene();
+        var ground = new SceneObject("Terrain");
+        ground.AddComponent<MeshCollider>().Mesh = PhysicsScene.GridMesh(40f, 8); // 5 m cells
+        Assert.True(Physics.Raycast(new Vector3(x, 1f, z), -Vector3.UnitY, out var hit, 5f));
+        Assert.Equal(1f, hit.Distance, 4);
+        Near(Vector3.UnitY, hit.Normal);
+        Assert.False(Physics.Raycast(new Vector3(x, -1f, z), Vector3.UnitY, 5f), "the ground is one-sided");
+    }
+
     [Fact]
     public void Capsule_follows_its_direction_and_a_resize_at_run_time()
     {
