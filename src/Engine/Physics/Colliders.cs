@@ -77,19 +77,19 @@ public abstract class Collider : Component
         Changed?.Invoke(this);
     }
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         PhysicsWorld.For(Object)?.ColliderChanged(this);
         Changed?.Invoke(this);
     }
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         PhysicsWorld.For(Object)?.ColliderChanged(this);
         Changed?.Invoke(this);
     }
 
-    protected internal override Component CloneForCopy()
+    protected override Component CloneForCopy()
     {
         var copy = (Collider)base.CloneForCopy();
         copy.Binding = null;

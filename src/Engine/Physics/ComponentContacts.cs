@@ -4,23 +4,32 @@ namespace CityPatrol.Engine;
 public abstract partial class Component
 {
     /// <summary>A trigger and another collider began to overlap (sent to both sides' objects and bodies).</summary>
-    protected internal virtual void OnTriggerEntered(Collider other) { }
+    protected virtual void OnTriggerEntered(Collider other) { }
 
     /// <summary>Every physics step while the overlap lasts and a side is awake.</summary>
-    protected internal virtual void OnTriggerStayed(Collider other) { }
+    protected virtual void OnTriggerStayed(Collider other) { }
 
     /// <summary>The overlap ended, or one side was disabled or destroyed.</summary>
-    protected internal virtual void OnTriggerExited(Collider other) { }
+    protected virtual void OnTriggerExited(Collider other) { }
 
     /// <summary>Two solid colliders touched.</summary>
-    protected internal virtual void OnCollisionEntered(Collision collision) { }
+    protected virtual void OnCollisionEntered(Collision collision) { }
 
     /// <summary>Every physics step while they keep touching and a side is awake.</summary>
-    protected internal virtual void OnCollisionStayed(Collision collision) { }
+    protected virtual void OnCollisionStayed(Collision collision) { }
 
     /// <summary>They stopped touching, or one side was disabled or destroyed.</summary>
-    protected internal virtual void OnCollisionExited(Collision collision) { }
+    protected virtual void OnCollisionExited(Collision collision) { }
 
     /// <summary>A joint on this object broke (it is destroyed at the end of the frame).</summary>
-    protected internal virtual void OnJointBroken(Joint joint) { }
+    protected virtual void OnJointBroken(Joint joint) { }
+
+    // The physics world calls these, so overrides stay protected in every assembly.
+    internal void InvokeTriggerEntered(Collider other) => OnTriggerEntered(other);
+    internal void InvokeTriggerStayed(Collider other) => OnTriggerStayed(other);
+    internal void InvokeTriggerExited(Collider other) => OnTriggerExited(other);
+    internal void InvokeCollisionEntered(Collision collision) => OnCollisionEntered(collision);
+    internal void InvokeCollisionStayed(Collision collision) => OnCollisionStayed(collision);
+    internal void InvokeCollisionExited(Collision collision) => OnCollisionExited(collision);
+    internal void InvokeJointBroken(Joint joint) => OnJointBroken(joint);
 }

@@ -116,11 +116,11 @@ public abstract class Joint : Component
         if (IsActiveAndEnabled) PhysicsWorld.For(Object)?.JointChanged(this);
     }
 
-    protected internal override void OnEnabled() => PhysicsWorld.For(Object)?.JointChanged(this);
+    protected override void OnEnabled() => PhysicsWorld.For(Object)?.JointChanged(this);
 
-    protected internal override void OnDisabled() => PhysicsWorld.For(Object)?.JointChanged(this);
+    protected override void OnDisabled() => PhysicsWorld.For(Object)?.JointChanged(this);
 
-    protected internal override Component CloneForCopy()
+    protected override Component CloneForCopy()
     {
         var copy = (Joint)base.CloneForCopy();
         copy.State = null;

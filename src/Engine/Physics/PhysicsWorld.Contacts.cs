@@ -547,9 +547,9 @@ public sealed partial class PhysicsWorld
             if (!c.IsActiveAndEnabled) continue;
             try
             {
-                if (kind == ContactKind.TriggerEnter) c.OnTriggerEntered(other);
-                else if (kind == ContactKind.TriggerStay) c.OnTriggerStayed(other);
-                else c.OnTriggerExited(other);
+                if (kind == ContactKind.TriggerEnter) c.InvokeTriggerEntered(other);
+                else if (kind == ContactKind.TriggerStay) c.InvokeTriggerStayed(other);
+                else c.InvokeTriggerExited(other);
             }
             catch (Exception ex)
             {
@@ -567,9 +567,9 @@ public sealed partial class PhysicsWorld
             if (!c.IsActiveAndEnabled) continue;
             try
             {
-                if (kind == ContactKind.CollisionEnter) c.OnCollisionEntered(collision);
-                else if (kind == ContactKind.CollisionStay) c.OnCollisionStayed(collision);
-                else c.OnCollisionExited(collision);
+                if (kind == ContactKind.CollisionEnter) c.InvokeCollisionEntered(collision);
+                else if (kind == ContactKind.CollisionStay) c.InvokeCollisionStayed(collision);
+                else c.InvokeCollisionExited(collision);
             }
             catch (Exception ex)
             {
@@ -618,8 +618,8 @@ public sealed partial class PhysicsWorld
 
     private static readonly string[] ContactCallbacks =
     [
-        nameof(Component.OnTriggerEntered), nameof(Component.OnTriggerStayed), nameof(Component.OnTriggerExited),
-        nameof(Component.OnCollisionEntered), nameof(Component.OnCollisionStayed), nameof(Component.OnCollisionExited),
+        "OnTriggerEntered", "OnTriggerStayed", "OnTriggerExited",
+        "OnCollisionEntered", "OnCollisionStayed", "OnCollisionExited",
     ];
 
     private static bool ListensForContacts(Type type) => ListenerTypes.GetOrAdd(type, static t =>

@@ -292,7 +292,7 @@ public sealed partial class PhysicsWorld
             if (!c.IsActiveAndEnabled) continue;
             try
             {
-                c.OnJointBroken(joint);
+                c.InvokeJointBroken(joint);
             }
             catch (Exception e)
             {

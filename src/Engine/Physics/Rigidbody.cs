@@ -383,15 +383,15 @@ public sealed class Rigidbody : Component
 
     private PhysicsWorld? World => Entry?.World ?? (Object is null ? null : PhysicsWorld.For(Object));
 
-    protected internal override void OnEnabled() => PhysicsWorld.For(Object)?.RigidbodyChanged(this);
+    protected override void OnEnabled() => PhysicsWorld.For(Object)?.RigidbodyChanged(this);
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         if (Entry is { } e) e.World.RigidbodyChanged(this);
         else PhysicsWorld.For(Object)?.RigidbodyChanged(this);
     }
 
-    protected internal override Component CloneForCopy()
+    protected override Component CloneForCopy()
     {
         var copy = (Rigidbody)base.CloneForCopy();
         copy.Entry = null;

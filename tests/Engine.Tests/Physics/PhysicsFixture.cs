@@ -97,16 +97,16 @@ public sealed class ContactRecorder : Component
 
     public bool RecordStays { get; set; }
 
-    protected internal override void OnTriggerEntered(Collider other) => Events.Add("trigger-enter:" + other.Object.Name);
+    protected override void OnTriggerEntered(Collider other) => Events.Add("trigger-enter:" + other.Object.Name);
 
-    protected internal override void OnTriggerStayed(Collider other)
+    protected override void OnTriggerStayed(Collider other)
     {
         if (RecordStays) Events.Add("trigger-stay:" + other.Object.Name);
     }
 
-    protected internal override void OnTriggerExited(Collider other) => Events.Add("trigger-exit:" + other.Object.Name);
+    protected override void OnTriggerExited(Collider other) => Events.Add("trigger-exit:" + other.Object.Name);
 
-    protected internal override void OnCollisionEntered(Collision collision)
+    protected override void OnCollisionEntered(Collision collision)
     {
         if (!Events.Any(e => e.StartsWith("collision-enter")))
         {
@@ -117,10 +117,10 @@ public sealed class ContactRecorder : Component
         Collisions.Add(collision);
     }
 
-    protected internal override void OnCollisionStayed(Collision collision)
+    protected override void OnCollisionStayed(Collision collision)
     {
         if (RecordStays) Events.Add("collision-stay:" + collision.Collider.Object.Name);
     }
 
-    protected internal override void OnCollisionExited(Collision collision) => Events.Add("collision-exit:" + collision.Collider.Object.Name);
+    protected override void OnCollisionExited(Collision collision) => Events.Add("collision-exit:" + collision.Collider.Object.Name);
 }
