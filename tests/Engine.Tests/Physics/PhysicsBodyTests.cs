@@ -3,7 +3,7 @@ using System.Numerics;
 namespace CityPatrol.Engine.Tests;
 
 /// <summary>Bodies move as mechanics says: they fall, rest, take forces in each mode, and stop at walls.</summary>
-[Collection(PhysicsCollection.Name)]
+[Collection(EngineCollection.Name)]
 public sealed class PhysicsBodyTests
 {
     [Fact]

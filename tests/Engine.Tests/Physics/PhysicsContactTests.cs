@@ -3,7 +3,7 @@ using System.Numerics;
 namespace CityPatrol.Engine.Tests;
 
 /// <summary>Triggers and collisions are reported once per start and end, in order, to every side that listens.</summary>
-[Collection(PhysicsCollection.Name)]
+[Collection(EngineCollection.Name)]
 public sealed class PhysicsContactTests
 {
     [Fact]

@@ -2,13 +2,6 @@ using System.Numerics;
 
 namespace CityPatrol.Engine.Tests;
 
-/// <summary>Physics tests share the process-wide runtime, layers and physics settings: they run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class PhysicsCollection
-{
-    public const string Name = "Physics runtime";
-}
-
 /// <summary>A fresh headless runtime stepping one physics step per frame, with scene-building helpers.</summary>
 public sealed class PhysicsScene : IDisposable
 {

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace CityPatrol.Engine.Tests;
 
 /// <summary>Joints hold their anchors and limits under load, change at run time and break when overloaded.</summary>
-[Collection(PhysicsCollection.Name)]
+[Collection(EngineCollection.Name)]
 public sealed class PhysicsJointTests
 {
     /// <summary>A 2 m bar hanging from its left end at the pivot, lying along +x (level) at the start.</summary>

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace CityPatrol.Engine.Tests;
 
 /// <summary>Queries answer what geometry says: hit points, normals and distances against hand-worked fixtures.</summary>
-[Collection(PhysicsCollection.Name)]
+[Collection(EngineCollection.Name)]
 public sealed class PhysicsQueryTests
 {
     private static void Near(Vector3 expected, Vector3 actual, float tolerance = 1e-3f) =>

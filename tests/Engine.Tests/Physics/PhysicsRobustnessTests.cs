@@ -3,7 +3,7 @@ using System.Numerics;
 namespace CityPatrol.Engine.Tests;
 
 /// <summary>Extreme or broken input never leaves a non-finite value behind, and deterministic runs repeat exactly.</summary>
-[Collection(PhysicsCollection.Name)]
+[Collection(EngineCollection.Name)]
 public sealed class PhysicsRobustnessTests
 {
     private static void AssertAllFinite(PhysicsScene scene)
