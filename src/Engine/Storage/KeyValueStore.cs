@@ -211,7 +211,7 @@ public sealed class KeyValueStore : IDisposable
             ObjectDisposedException.ThrowIf(_disposed, this);
             Changes changes = TakePending();
             // Commits run one after another, in the order they were asked for.
-            _tail = _tail.ContinueWith(_ => Commit(changes), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            _tail = BackgroundWork.Track(_tail.ContinueWith(_ => Commit(changes), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default));
             return _tail;
         }
     }
@@ -239,7 +239,7 @@ public sealed class KeyValueStore : IDisposable
             if (_pendingClear) return Task.FromResult((true, (string?)null));
             prior = _tail;
         }
-        return prior.ContinueWith(_ =>
+        return BackgroundWork.Track(prior.ContinueWith(_ =>
         {
             try
             {
@@ -251,7 +251,7 @@ public sealed class KeyValueStore : IDisposable
                 Log.Error($"[Storage] Can't read {FilePath}: {e.Message}");
                 return (false, (string?)null);
             }
-        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+        }, CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default));
     }
 
     /// <summary>Commits and waits (quit and focus loss); false when the commit failed or took longer than the timeout.</summary>
