@@ -128,9 +128,8 @@ internal sealed unsafe class LitShader : IDisposable
     public LitShader()
     {
         for (int i = 0; i < _variants.Length; i++) _variants[i] = new Variant(i);
-        InstanceAttribute = RL.GetShaderLocationAttrib(_variants[InstancedFlag].Shader, "instanceTransform");
-        bool failed = InstanceAttribute < 0;
-        foreach (var v in _variants) failed |= v.Shader.Id == Rlgl.GetShaderIdDefault();
+        bool failed = false;
+        foreach (var v in _variants) failed |= v.Shader.Id == Rlgl.GetShaderIdDefault() || ((v.Flags & InstancedFlag) != 0 && v.InstanceAttribute < 0);
         if (failed) Log.Error("Scene shader did not compile; the 3D scene is drawn unlit");
         PositionAttribute = Attribute("vertexPosition", 0);
         TexCoordAttribute = Attribute("vertexTexCoord", 1);
@@ -145,9 +144,6 @@ internal sealed unsafe class LitShader : IDisposable
     public int TexCoordAttribute { get; }
     public int NormalAttribute { get; }
     public int ColorAttribute { get; }
-
-    /// <summary>First of the four consecutive locations of the instance matrix.</summary>
-    public int InstanceAttribute { get; }
 
     public void Dispose()
     {
@@ -169,6 +165,9 @@ internal sealed unsafe class LitShader : IDisposable
         public readonly int ViewProj, Model, Diffuse, Emission, Unlit, SunDirection, SunColor, SkyAmbient, GroundAmbient, FillDirection, FillColor;
         public readonly int CameraPosition, FogColor, FogRange, LightCount, LightPosition, LightColor, LightDirection, Texture;
 
+        /// <summary>First of the four consecutive locations of the instance matrix (the linker picks them, per program).</summary>
+        public readonly int InstanceAttribute;
+
         /// <summary>The frame whose shared values this program last received.</summary>
         public int FrameSet = -1;
 
@@ -185,6 +184,7 @@ internal sealed unsafe class LitShader : IDisposable
             Diffuse = Location("colDiffuse");
             Emission = Location("emission");
             Unlit = Location("unlit");
+            InstanceAttribute = RL.GetShaderLocationAttrib(Shader, "instanceTransform");
             SunDirection = Location("sunDirection");
             SunColor = Location("sunColor");
             SkyAmbient = Location("skyAmbient");

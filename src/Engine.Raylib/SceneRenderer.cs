@@ -539,11 +539,11 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             if (item.Instances is not null)
             {
-                DrawInstanced(item.Mesh, item.Instances.Vbo, 0, item.Instances.VisibleCount);
+                DrawInstanced(variant, item.Mesh, item.Instances.Vbo, 0, item.Instances.VisibleCount);
             }
             else if (item.BatchCount > 0)
             {
-                DrawInstanced(item.Mesh, _autoVbo, item.BatchStart, item.BatchCount);
+                DrawInstanced(variant, item.Mesh, _autoVbo, item.BatchStart, item.BatchCount);
                 VisibleInstances += item.BatchCount;
                 i += item.BatchCount - 1;
             }
@@ -577,9 +577,10 @@ internal sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>Draws <paramref name="count"/> copies whose matrices start at <paramref name="first"/> in an instance buffer.</summary>
-    private void DrawInstanced(GpuMesh mesh, uint buffer, int first, int count)
+    private void DrawInstanced(LitShader.Variant variant, GpuMesh mesh, uint buffer, int first, int count)
     {
-        uint location = (uint)_shader.InstanceAttribute;
+        if (variant.InstanceAttribute < 0) return;
+        uint location = (uint)variant.InstanceAttribute;
         int offset = first * sizeof(Matrix4x4);
         foreach (var part in mesh.Parts)
         {
