@@ -43,7 +43,7 @@ public sealed class WindowHostTests(ITestOutputHelper output)
     {
         public static int Quits;
 
-        protected internal override void OnAppQuit() => Quits++;
+        protected override void OnAppQuit() => Quits++;
     }
 
     private bool HasDisplay()

@@ -48,23 +48,36 @@ public abstract partial class Component
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class => Object.GetComponentInChildren<T>(includeInactive);
     public T? GetComponentInParent<T>() where T : class => Object.GetComponentInParent<T>();
 
-    protected internal virtual void OnCreated() { }
-    protected internal virtual void OnEnabled() { }
-    protected internal virtual void OnFirstFrame() { }
-    protected internal virtual void OnFrame() { }
-    protected internal virtual void OnPhysicsStep() { }
-    protected internal virtual void OnAfterFrame() { }
-    protected internal virtual void OnDisabled() { }
-    protected internal virtual void OnDestroyed() { }
-    protected internal virtual void OnAppPause(bool paused) { }
-    protected internal virtual void OnAppFocus(bool focused) { }
-    protected internal virtual void OnAppQuit() { }
+    protected virtual void OnCreated() { }
+    protected virtual void OnEnabled() { }
+    protected virtual void OnFirstFrame() { }
+    protected virtual void OnFrame() { }
+    protected virtual void OnPhysicsStep() { }
+    protected virtual void OnAfterFrame() { }
+    protected virtual void OnDisabled() { }
+    protected virtual void OnDestroyed() { }
+    protected virtual void OnAppPause(bool paused) { }
+    protected virtual void OnAppFocus(bool focused) { }
+    protected virtual void OnAppQuit() { }
+
+    // The runtime calls the callbacks through these, so overrides stay protected in every assembly.
+    internal void InvokeCreated() => OnCreated();
+    internal void InvokeEnabled() => OnEnabled();
+    internal void InvokeFirstFrame() => OnFirstFrame();
+    internal void InvokeFrame() => OnFrame();
+    internal void InvokePhysicsStep() => OnPhysicsStep();
+    internal void InvokeAfterFrame() => OnAfterFrame();
+    internal void InvokeDisabled() => OnDisabled();
+    internal void InvokeDestroyed() => OnDestroyed();
+    internal void InvokeAppPause(bool paused) => OnAppPause(paused);
+    internal void InvokeAppFocus(bool focused) => OnAppFocus(focused);
+    internal void InvokeAppQuit() => OnAppQuit();
 
     /// <summary>
     /// Makes this component's copy when its object is copied from a template. The default copies
     /// every field; references to objects and components inside the copied hierarchy are remapped after.
     /// </summary>
-    protected internal virtual Component CloneForCopy()
+    protected virtual Component CloneForCopy()
     {
         var copy = (Component)MemberwiseClone();
         copy.Flags = ComponentFlags.None;
@@ -72,6 +85,8 @@ public abstract partial class Component
         copy.Object = null!;
         return copy;
     }
+
+    internal Component InvokeCloneForCopy() => CloneForCopy();
 }
 
 [Flags]

@@ -262,7 +262,7 @@ public sealed class EngineRuntime
             Clock.DeltaTime = step;
             Clock.InPhysicsStep = true;
             foreach (var system in _systems) system.BeforePhysicsStep();
-            _physicsList.Dispatch(static c => c.OnPhysicsStep());
+            _physicsList.Dispatch(static c => c.InvokePhysicsStep());
             foreach (var system in _systems) system.SimulatePhysics(step);
             Clock.InPhysicsStep = false;
             Clock.FixedStepCount++;
@@ -276,9 +276,9 @@ public sealed class EngineRuntime
         Clock.InterpolationAlpha = step > 0 ? (float)Math.Clamp(_accumulator / step, 0, 1) : 0f;
         foreach (var system in _systems) system.Interpolate(Clock.InterpolationAlpha);
 
-        _frameList.Dispatch(static c => c.OnFrame());
+        _frameList.Dispatch(static c => c.InvokeFrame());
         Scheduler.RunFrameStage();
-        _afterFrameList.Dispatch(static c => c.OnAfterFrame());
+        _afterFrameList.Dispatch(static c => c.InvokeAfterFrame());
 
         draw?.Invoke();
 
@@ -297,7 +297,7 @@ public sealed class EngineRuntime
             c.Flags &= ~ComponentFlags.StartQueued;
             if (!c.IsActiveAndEnabled || c.Flags.HasFlag(ComponentFlags.Started)) continue;
             c.Flags |= ComponentFlags.Started;
-            Call(c, static x => x.OnFirstFrame());
+            Call(c, static x => x.InvokeFirstFrame());
         }
         _startRunning.Clear();
     }
@@ -308,14 +308,14 @@ public sealed class EngineRuntime
     {
         if (App.IsFocused == focused) return;
         App.IsFocused = focused;
-        foreach (var c in SnapshotAppListeners()) Call(c, x => x.OnAppFocus(focused));
+        foreach (var c in SnapshotAppListeners()) Call(c, x => x.InvokeAppFocus(focused));
     }
 
     public void SetPaused(bool paused)
     {
         if (App.IsPaused == paused) return;
         App.IsPaused = paused;
-        foreach (var c in SnapshotAppListeners()) Call(c, x => x.OnAppPause(paused));
+        foreach (var c in SnapshotAppListeners()) Call(c, x => x.InvokeAppPause(paused));
     }
 
     /// <summary>Delivers the quit notification to every live component, once.</summary>
@@ -323,7 +323,7 @@ public sealed class EngineRuntime
     {
         if (IsQuitting) return;
         IsQuitting = true;
-        foreach (var c in SnapshotAppListeners()) Call(c, static x => x.OnAppQuit());
+        foreach (var c in SnapshotAppListeners()) Call(c, static x => x.InvokeAppQuit());
         Scheduler.RunEndOfFrameStage();
     }
 
@@ -372,7 +372,7 @@ public sealed class EngineRuntime
         if (objectActive && !c.Flags.HasFlag(ComponentFlags.Created))
         {
             c.Flags |= ComponentFlags.Created;
-            Call(c, static x => x.OnCreated());
+            Call(c, static x => x.InvokeCreated());
             if (c.IsDestroyed || c.Object is null) return;
             objectActive = c.Object.ActiveInHierarchy;
         }
@@ -387,7 +387,7 @@ public sealed class EngineRuntime
             if (info.HasPhysics) _physicsList.Add(c);
             if (info.HasAfterFrame) _afterFrameList.Add(c);
             if (info.HasAppEvents) _appListeners.Add(c);
-            Call(c, static x => x.OnEnabled());
+            Call(c, static x => x.InvokeEnabled());
             if (!c.Flags.HasFlag(ComponentFlags.Started) && !c.Flags.HasFlag(ComponentFlags.StartQueued) && c.IsActiveAndEnabled)
             {
                 c.Flags |= ComponentFlags.StartQueued;
@@ -401,7 +401,7 @@ public sealed class EngineRuntime
             _physicsList.Remove(c);
             _afterFrameList.Remove(c);
             if (info.HasAppEvents) _appListeners.Remove(c);
-            Call(c, static x => x.OnDisabled());
+            Call(c, static x => x.InvokeDisabled());
         }
     }
 
@@ -485,7 +485,7 @@ public sealed class EngineRuntime
         _physicsList.Remove(c);
         _afterFrameList.Remove(c);
         if (info.HasAppEvents) _appListeners.Remove(c);
-        Call(c, static x => x.OnDisabled());
+        Call(c, static x => x.InvokeDisabled());
     }
 
     private void DestroySubtree(SceneObject obj)
@@ -496,7 +496,7 @@ public sealed class EngineRuntime
             if (c.IsDestroyed) continue;
             bool created = c.Flags.HasFlag(ComponentFlags.Created);
             c.Flags |= ComponentFlags.Destroyed;
-            if (created) Call(c, static x => x.OnDestroyed());
+            if (created) Call(c, static x => x.InvokeDestroyed());
         }
         obj.Destroyed = true;
     }
@@ -507,7 +507,7 @@ public sealed class EngineRuntime
         UpdateComponentOff(c);
         bool created = c.Flags.HasFlag(ComponentFlags.Created);
         c.Flags |= ComponentFlags.Destroyed;
-        if (created) Call(c, static x => x.OnDestroyed());
+        if (created) Call(c, static x => x.InvokeDestroyed());
         c.Object.RemoveComponentEntry(c);
     }
 
@@ -599,16 +599,19 @@ public sealed class EngineRuntime
 
         public static ComponentTypeInfo Of(Type type) => Cache.GetOrAdd(type, static t => new ComponentTypeInfo
         {
-            HasFrame = Overrides(t, nameof(Component.OnFrame)),
-            HasPhysics = Overrides(t, nameof(Component.OnPhysicsStep)),
-            HasAfterFrame = Overrides(t, nameof(Component.OnAfterFrame)),
-            HasAppEvents = Overrides(t, nameof(Component.OnAppPause)) || Overrides(t, nameof(Component.OnAppFocus)) || Overrides(t, nameof(Component.OnAppQuit)),
+            HasFrame = Overrides(t, "OnFrame"),
+            HasPhysics = Overrides(t, "OnPhysicsStep"),
+            HasAfterFrame = Overrides(t, "OnAfterFrame"),
+            HasAppEvents = Overrides(t, "OnAppPause") || Overrides(t, "OnAppFocus") || Overrides(t, "OnAppQuit"),
         });
 
         private static bool Overrides(Type type, string method)
         {
-            var info = type.GetMethod(method, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes);
-            return info is not null && info.GetBaseDefinition().DeclaringType == typeof(Component) && info.DeclaringType != typeof(Component);
+            foreach (var info in type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+            {
+                if (info.Name == method && info.DeclaringType != typeof(Component) && info.GetBaseDefinition().DeclaringType == typeof(Component)) return true;
+            }
+            return false;
         }
     }
 }

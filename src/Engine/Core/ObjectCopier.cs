@@ -39,7 +39,7 @@ internal static class ObjectCopier
         foreach (var component in source.Components)
         {
             if (component.IsDestroyed) continue;
-            var clone = component.CloneForCopy();
+            var clone = component.InvokeCloneForCopy();
             map[component] = clone;
             clone.Object = copy;
             AddRaw(copy, clone);
@@ -72,13 +72,12 @@ internal static class ObjectCopier
             }
             else if (value is Array array)
             {
-                var copyArray = RemapArray(array, map);
-                if (copyArray is not null) field.SetValue(component, copyArray);
+                // Copies never share a list with their template: each gets its own, remapped.
+                field.SetValue(component, RemapArray(array, map) ?? array.Clone());
             }
-            else if (value is IList list && value.GetType().IsGenericType)
+            else if (value is IList list && value.GetType().IsGenericType && value.GetType().GetGenericTypeDefinition() == typeof(List<>))
             {
-                var copyList = RemapList(list, map);
-                if (copyList is not null) field.SetValue(component, copyList);
+                field.SetValue(component, CopyList(list, map));
             }
         }
     }
@@ -98,19 +97,10 @@ internal static class ObjectCopier
         return result;
     }
 
-    private static IList? RemapList(IList list, Dictionary<object, object> map)
+    private static IList CopyList(IList list, Dictionary<object, object> map)
     {
-        IList? result = null;
-        for (int i = 0; i < list.Count; i++)
-        {
-            var item = list[i];
-            if (item is not null && map.TryGetValue(item, out _))
-            {
-                result = (IList)Activator.CreateInstance(list.GetType())!;
-                foreach (var entry in list) result.Add(entry is not null && map.TryGetValue(entry, out var r) ? r : entry);
-                return result;
-            }
-        }
+        var result = (IList)Activator.CreateInstance(list.GetType(), list.Count)!;
+        foreach (var entry in list) result.Add(entry is not null && map.TryGetValue(entry, out var r) ? r : entry);
         return result;
     }
 
@@ -121,12 +111,14 @@ internal static class ObjectCopier
         {
             foreach (var field in current.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly))
             {
-                if (field.FieldType.IsValueType || field.FieldType == typeof(string) || field.IsInitOnly && !IsReferenceHolder(field.FieldType)) continue;
-                if (IsReferenceHolder(field.FieldType)) fields.Add(field);
+                if (field.FieldType.IsValueType || field.FieldType == typeof(string)) continue;
+                if (IsReferenceHolder(field.FieldType) || field.FieldType.IsArray || IsList(field.FieldType)) fields.Add(field);
             }
         }
         return fields.ToArray();
     });
+
+    private static bool IsList(Type type) => type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>);
 
     private static bool IsReferenceHolder(Type type)
     {

@@ -37,9 +37,9 @@ public sealed class Camera : Component
         }
     }
 
-    protected internal override void OnEnabled() => RenderWorld.Cameras.Add(this);
+    protected override void OnEnabled() => RenderWorld.Cameras.Add(this);
 
-    protected internal override void OnDisabled() => RenderWorld.Cameras.Remove(this);
+    protected override void OnDisabled() => RenderWorld.Cameras.Remove(this);
 
     public Vector3 WorldToViewportPoint(Vector3 world)
     {

@@ -66,11 +66,11 @@ public sealed class LineRenderer : Component
     /// <summary>The point in world space, whatever <see cref="UseWorldSpace"/> says.</summary>
     public Vector3 GetWorldPosition(int index) => UseWorldSpace ? _positions[index] : Object.TransformPoint(_positions[index]);
 
-    protected internal override void OnEnabled() => Active.Add(this);
+    protected override void OnEnabled() => Active.Add(this);
 
-    protected internal override void OnDisabled() => Active.Remove(this);
+    protected override void OnDisabled() => Active.Remove(this);
 
-    protected internal override Component CloneForCopy()
+    protected override Component CloneForCopy()
     {
         var copy = (LineRenderer)base.CloneForCopy();
         copy._positions = new List<Vector3>(_positions);

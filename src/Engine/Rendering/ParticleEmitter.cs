@@ -142,15 +142,15 @@ public sealed class ParticleEmitter : Component
     /// <summary>A particle's size at its age, metres.</summary>
     public float SizeAt(in Particle p) => p.Size * MathX.LerpUnclamped(1f, EndSizeScale, MathX.Clamp01(p.Progress));
 
-    protected internal override void OnEnabled() => Active.Add(this);
+    protected override void OnEnabled() => Active.Add(this);
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         Active.Remove(this);
         Clear();
     }
 
-    protected internal override void OnFrame() => Simulate(Clock.DeltaTime);
+    protected override void OnFrame() => Simulate(Clock.DeltaTime);
 
     /// <summary>Advances emission and every particle by <paramref name="dt"/> seconds.</summary>
     internal void Simulate(float dt)
@@ -238,7 +238,7 @@ public sealed class ParticleEmitter : Component
         return _seedCounter | 1u;
     }
 
-    protected internal override Component CloneForCopy()
+    protected override Component CloneForCopy()
     {
         var copy = (ParticleEmitter)base.CloneForCopy();
         copy._particles = new Particle[16];

@@ -22,9 +22,9 @@ public class MeshRenderer : Component
     /// <summary>Beyond this camera distance (metres) the renderer is skipped; 0 draws at any distance.</summary>
     public float DrawDistance { get; set; }
 
-    protected internal override void OnEnabled() => RenderWorld.MeshRenderers.Add(this);
+    protected override void OnEnabled() => RenderWorld.MeshRenderers.Add(this);
 
-    protected internal override void OnDisabled() => RenderWorld.MeshRenderers.Remove(this);
+    protected override void OnDisabled() => RenderWorld.MeshRenderers.Remove(this);
 }
 
 /// <summary>Many copies of one mesh (street lights, trees, windows) drawn in one instanced call.</summary>
@@ -41,9 +41,9 @@ public sealed class InstancedMeshRenderer : Component
 
     public void MarkChanged() => Version++;
 
-    protected internal override void OnEnabled() => RenderWorld.InstancedRenderers.Add(this);
+    protected override void OnEnabled() => RenderWorld.InstancedRenderers.Add(this);
 
-    protected internal override void OnDisabled() => RenderWorld.InstancedRenderers.Remove(this);
+    protected override void OnDisabled() => RenderWorld.InstancedRenderers.Remove(this);
 }
 
 public enum LightKind
@@ -68,9 +68,9 @@ public sealed class Light : Component
     /// <summary>Full cone angle of a spot light, degrees.</summary>
     public float SpotAngle { get; set; } = 45f;
 
-    protected internal override void OnEnabled() => RenderWorld.Lights.Add(this);
+    protected override void OnEnabled() => RenderWorld.Lights.Add(this);
 
-    protected internal override void OnDisabled() => RenderWorld.Lights.Remove(this);
+    protected override void OnDisabled() => RenderWorld.Lights.Remove(this);
 }
 
 /// <summary>Scene-wide lighting: the sun, ambient light, fog and sky.</summary>

@@ -29,7 +29,7 @@ public sealed class WorldText : Component
 
     public Vector3 WorldPosition => Object.Position + Offset;
 
-    protected internal override void OnEnabled() => Active.Add(this);
+    protected override void OnEnabled() => Active.Add(this);
 
-    protected internal override void OnDisabled() => Active.Remove(this);
+    protected override void OnDisabled() => Active.Remove(this);
 }

@@ -1,0 +1,99 @@
+using Brask;
+using CityPatrol.Engine;
+using CityPatrol.Game;
+using CityPatrol.Game.Economy;
+
+/// <summary>
+/// The start-up and placement steps that the platform services, profile, advertising, analytics,
+/// player, garage and tutorial fill in. Each is a no-op until its feature exists.
+/// </summary>
+public sealed partial class GameControl
+{
+    /// <summary>Scene setting: the characters and the rank table (the process's catalogue unless a scene sets its own).</summary>
+    public CharactersData? CharactersData;
+
+    /// <summary>Scene setting: the weapons the player can own.</summary>
+    public WeaponsData? WeaponsData;
+
+    private void InitCatalogues()
+    {
+        Catalogues? catalogues = GameCatalogues.Current;
+        CharactersData ??= catalogues?.Characters;
+        WeaponsData ??= catalogues?.Weapons;
+        CharactersData?.Init();
+    }
+
+    private static void DisableFrameRateLimit() => Platform.DisableFrameRateLimit();
+
+    private static async Task SetupPlatformAsync()
+    {
+        PlatformAndroidGooglePlay api;
+        try
+        {
+            api = new PlatformAndroidGooglePlay(createUser: true);
+        }
+        catch (DataFileException e)
+        {
+            // Without the storage key nothing can be read or saved; the profile step stops start-up.
+            Log.Error("[Platform] " + e.Message);
+            return;
+        }
+        await Platform.SetupApiAsync(api);
+    }
+
+    private static void RegisterAdsBackend()
+    {
+    }
+
+    private static void RegisterAnalytics()
+    {
+    }
+
+    /// <summary>Loads the profile; false stops start-up.</summary>
+    private static async Task<bool> InitProfileAsync()
+    {
+        // A broken data file stops start-up before the profile is touched.
+        if (GameCatalogues.Current is null)
+        {
+            Log.Error("Start-up stopped: " + GameCatalogues.Error);
+            return false;
+        }
+        if (!Platform.IsLoaded)
+        {
+            Log.Error("Start-up stopped: the platform services could not be set up.");
+            return false;
+        }
+        PlayerProfile.EnsureCreated();
+        if (await PlayerProfile.Init()) return true;
+        // Loaded but not writable: play on without saving; the player was told once through onWrongConnection.
+        return PlayerProfile.IsLoaded;
+    }
+
+    private static void SetupAdPacing()
+    {
+    }
+
+    /// <summary>Interstitial ads on, banners off.</summary>
+    public void UpdateAds()
+    {
+    }
+
+    private static void SetupAnalyticsEvents()
+    {
+    }
+
+    /// <summary>The interstitial attempt that runs beside a scene load; completes at once with no ad back-end.</summary>
+    private static Task ShowInterstitialAsync() => Task.CompletedTask;
+
+    /// <summary>Opens the car selector before the city loads; false when there is none.</summary>
+    private static bool OpenCarSelector() => false;
+
+    private static bool AnyScreenShown() => false;
+
+    private static bool PlayerHoldsWeapon() => false;
+
+    /// <summary>Places the player, his weapon, body and cars from the profile when the scene starts.</summary>
+    private void PlaceFromProfile()
+    {
+    }
+}

@@ -1,0 +1,212 @@
+using Brask.Utility;
+using CityPatrol.Engine;
+
+/// <summary>
+/// The controller placed once in each scene: runs the game's start-up once per process, places the
+/// player and his cars when a scene starts, loads the other scene on request, and is the switchboard
+/// between the on-screen controls and the player and vehicle logic.
+/// </summary>
+public sealed partial class GameControl : Component
+{
+    public const int OfficeSceneIndex = 0;
+    public const int CitySceneIndex = 1;
+
+    /// <summary>Raised once when start-up has completed: seconds since launch, seconds the profile took.</summary>
+    public static event Action<float, float>? onStartGame;
+
+    public static event Action<int>? onStartLoadingScene;
+
+    /// <summary>The new scene is loaded and waits for activation: its index and the seconds the load took.</summary>
+    public static event Action<int, float>? onFinishLoadingScene;
+
+    /// <summary>The controller of the current scene (the most recently created one).</summary>
+    public static GameControl? manager { get; private set; }
+
+    // Touch pedals and buttons, shared by every scene's controller.
+    public static float accelFwd;
+    public static float accelBack;
+    public static float steerAmount;
+    public static bool shift;
+    public static bool brake;
+
+    /// <summary>One-shot siren toggle request; the vehicle controller clears it when it takes it.</summary>
+    public static bool siren;
+
+    /// <summary>How the first controller's control mode is chosen on a desktop build (the command line sets it).</summary>
+    public static ControlMode StartControlMode { get; set; } = ControlMode.simple;
+
+    private static Task? _coreTask;
+
+    /// <summary>Scene setting: Office in the office scene, City in the city.</summary>
+    public GameMode _currentMode = GameMode.Unknown;
+
+    public ControlMode controlMode = ControlMode.simple;
+
+    /// <summary>Surface tags whose bullet-impact effects can be switched off.</summary>
+    public List<string> BlockedBulletImpactsTags = new();
+
+    public bool DeactivateBulletImpacts;
+
+    public GameMode Mode => _currentMode;
+
+    public bool TryDriving { get; set; }
+    public bool DoJump { get; set; }
+    public bool DoPunching { get; set; }
+    public bool DoWeapon { get; set; }
+    public bool DoRespawn { get; set; }
+    public bool DoFire { get; set; }
+
+    /// <summary>When set, floating hit texts over units are not shown.</summary>
+    public bool DeactivateHitText { get; set; }
+
+    /// <summary>True once this controller's first-frame work (start-up and placement) has finished.</summary>
+    public bool IsSceneStarted { get; private set; }
+
+    // ---------------------------------------------------------------- on-screen control bindings
+
+    public void VehicleAccelForward(float amount) => accelFwd = amount;
+    public void VehicleAccelBack(float amount) => accelBack = amount;
+    public void VehicleSteer(float amount) => steerAmount = amount;
+    public void VehicleHandBrake(bool HBrakeing) => brake = HBrakeing;
+    public void VehicleShift(bool Shifting) => shift = Shifting;
+    public void Siren() => siren = true;
+    public void Jumping() => DoJump = true;
+    public void Punching() => DoPunching = true;
+    public void ChangeWeapon() => DoWeapon = true;
+    public void Respawn() => DoRespawn = true;
+    public void Fire(bool fire) => DoFire = fire;
+    public void GetInVehicle() => TryDriving = true;
+    public void GetOutVehicle() => TryDriving = false;
+
+    /// <summary>Leaves for the city; with <paramref name="selectCar"/> the car selector comes first.</summary>
+    public void LoadCity(bool selectCar) => LoadCityAsync(selectCar).Forget("GameControl.LoadCity");
+
+    public void LoadOffice() => LoadSceneAsync(OfficeSceneIndex);
+
+    private async Task LoadCityAsync(bool selectCar)
+    {
+        if (selectCar && OpenCarSelector())
+        {
+            while (AnyScreenShown()) await Wait.NextFrame(this);
+        }
+        LoadSceneAsync(CitySceneIndex);
+    }
+
+    // ---------------------------------------------------------------- called by other parts
+
+    /// <summary>Clears the one-shot requests after the player control latched them; fire stays only while a weapon is held.</summary>
+    public void Restore()
+    {
+        DoJump = false;
+        DoPunching = false;
+        DoWeapon = false;
+        DoRespawn = false;
+        DoFire = DoFire && PlayerHoldsWeapon();
+    }
+
+    /// <summary>True unless impacts are switched off and the tag is among the blocked ones.</summary>
+    public bool IsBulletImpactEnable(string tag) => !(DeactivateBulletImpacts && BlockedBulletImpactsTags.Contains(tag));
+
+    /// <summary>Fire-and-forget scene change behind the loading screen, with the interstitial attempt in parallel.</summary>
+    public static void LoadSceneAsync(int sceneIndex) => LoadSceneFlowAsync(sceneIndex).Forget($"GameControl.LoadSceneAsync({sceneIndex})");
+
+    private static async Task LoadSceneFlowAsync(int sceneIndex)
+    {
+        onStartLoadingScene?.Invoke(sceneIndex);
+        var started = DateTime.UtcNow;
+        LoadingUI.CreateCopy();
+        var interstitial = ShowInterstitialAsync();
+        var operation = await SceneUtility.LoadSceneAsync(sceneIndex, SceneLoadMode.Single, activate: false);
+        onFinishLoadingScene?.Invoke(sceneIndex, (float)(DateTime.UtcNow - started).TotalSeconds);
+        try
+        {
+            await interstitial;
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "Interstitial before scene change");
+        }
+        operation.AllowSceneActivation = true;
+    }
+
+    // ---------------------------------------------------------------- lifecycle
+
+    protected override void OnCreated()
+    {
+        InitCatalogues();
+        controlMode = StartControlMode;
+        Log.Message(controlMode == ControlMode.simple
+            ? "Running on Android platform settings, but INSIDE the Editor."
+            : "Running on Android device.");
+        Input.MouseActsAsTouch = controlMode == ControlMode.touch;
+        if (controlMode == ControlMode.touch) TouchControls.Create(this);
+        manager = this;
+    }
+
+    protected override void OnDestroyed()
+    {
+        if (manager == this) manager = null;
+    }
+
+    protected override void OnFirstFrame() => StartSceneAsync().Forget("GameControl start-up");
+
+    private async Task StartSceneAsync()
+    {
+        await InitializeCoreAsync();
+        PlaceFromProfile();
+        IsSceneStarted = true;
+    }
+
+    /// <summary>Runs start-up once per process; a later scene's controller awaits the same run.</summary>
+    public Task InitializeCoreAsync() => _coreTask ??= RunStartupAsync();
+
+    private async Task RunStartupAsync()
+    {
+        float firstLoadTime = (float)Clock.RealtimeSinceStartup;
+        var profileStart = DateTime.UtcNow;
+        var loading = LoadingUI.CreateCopy(updatesItself: false);
+        DisableFrameRateLimit();
+        await SetupPlatformAsync();
+        RegisterAdsBackend();
+        RegisterAnalytics();
+        if (!await InitProfileAsync())
+        {
+            // Start-up stops here; the loading screen stays, as nothing can be saved or shown correctly.
+            return;
+        }
+        SetupAdPacing();
+        UpdateAds();
+        SetupAnalyticsEvents();
+        loading.CompleteLoading();
+        onStartGame?.Invoke(firstLoadTime, (float)(DateTime.UtcNow - profileStart).TotalSeconds);
+    }
+
+    protected override void OnFrame()
+    {
+        if (Input.GetKey(Key.Tab)) Input.CursorConfined = true;
+        if (Input.GetKeyDown(Key.B)) DeactivateBulletImpacts = !DeactivateBulletImpacts;
+        if (Input.GetKeyDown(Key.N)) DeactivateHitText = !DeactivateHitText;
+        HandleSceneKeys();
+    }
+
+    /// <summary>Developer keys to move between the two scenes until the office door and city exits do it.</summary>
+    private void HandleSceneKeys()
+    {
+        if (!IsSceneStarted) return;
+        if (Input.GetKeyDown(Key.F5) && Mode != GameMode.City) LoadCity(selectCar: false);
+        else if (Input.GetKeyDown(Key.F6) && Mode != GameMode.Office) LoadOffice();
+    }
+
+    /// <summary>Forgets process-wide state so a test can start the game afresh in the same process.</summary>
+    internal static void ResetProcessState()
+    {
+        _coreTask = null;
+        manager = null;
+        onStartGame = null;
+        onStartLoadingScene = null;
+        onFinishLoadingScene = null;
+        accelFwd = accelBack = steerAmount = 0f;
+        shift = brake = siren = false;
+        StartControlMode = ControlMode.simple;
+    }
+}
