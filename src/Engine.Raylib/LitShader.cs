@@ -77,8 +77,7 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec3 cameraPosition;
         uniform vec3 fogColor;
         uniform vec2 fogRange;         // start, 1 / (end - start); 0 turns fog off
-        uniform int lightCount;
-        uniform vec4 lightPosition[4];  // xyz, w range (0 for a directional light)
+        uniform vec4 lightPosition[4];  // xyz, w range (a directional light sits far away with a longer range)
         uniform vec4 lightColor[4];     // rgb times intensity, w cosine of a spot's half angle (-2 for none)
         uniform vec4 lightDirection[4]; // the way the light shines
         out vec4 finalColor;
@@ -89,27 +88,19 @@ internal sealed unsafe class LitShader : IDisposable
             base *= texture(texture0, fragTexCoord);
         #endif
             vec3 light = fragLight;
-        #ifdef LIGHTS
+        #if LIGHT_COUNT > 0
             vec3 n = normalize(fragNormal);
-            for (int i = 0; i < lightCount; i++)
+            // A constant count and no branches: the rasteriser runs every path of a branch anyway.
+            for (int i = 0; i < LIGHT_COUNT; i++)
             {
-                vec3 toLight = -lightDirection[i].xyz;
-                float attenuation = 1.0;
-                if (lightPosition[i].w > 0.0)
-                {
-                    vec3 d = lightPosition[i].xyz - fragPosition;
-                    float dist = length(d);
-                    toLight = d / max(dist, 1e-4);
-                    float k = clamp(1.0 - dist / lightPosition[i].w, 0.0, 1.0);
-                    attenuation = k * k;
-                }
-                if (lightColor[i].w > -1.5)
-                {
-                    float c = dot(-toLight, lightDirection[i].xyz);
-                    attenuation *= smoothstep(lightColor[i].w, mix(lightColor[i].w, 1.0, 0.3), c);
-                }
+                vec3 d = lightPosition[i].xyz - fragPosition;
+                float dist = length(d);
+                vec3 toLight = d / max(dist, 1e-4);
+                float k = clamp(1.0 - dist / lightPosition[i].w, 0.0, 1.0);
+                // Spot cone; a point light's cosine of -2 passes every direction.
+                float cone = smoothstep(lightColor[i].w, mix(lightColor[i].w, 1.0, 0.3), dot(-toLight, lightDirection[i].xyz));
                 // Half-wrapped so a lamp also brightens surfaces it grazes.
-                light += lightColor[i].rgb * attenuation * clamp(dot(n, toLight) * 0.75 + 0.25, 0.0, 1.0);
+                light += lightColor[i].rgb * (k * k * cone) * clamp(dot(n, toLight) * 0.75 + 0.25, 0.0, 1.0);
             }
         #endif
             vec3 rgb = base.rgb * mix(light, vec3(1.0), unlit);
@@ -121,24 +112,37 @@ internal sealed unsafe class LitShader : IDisposable
         }
         """;
 
-    public const int InstancedFlag = 1, TexturedFlag = 2, LightsFlag = 4;
+    public const int InstancedFlag = 1, TexturedFlag = 2;
 
-    private readonly Variant[] _variants = new Variant[8];
+    /// <summary>Flags for a variant lighting with <paramref name="count"/> local lights (0..<see cref="MaxLights"/>).</summary>
+    public static int LightFlags(int count) => Math.Clamp(count, 0, MaxLights) << 2;
+
+    private readonly Variant?[] _variants = new Variant?[(MaxLights << 2 | InstancedFlag | TexturedFlag) + 1];
+    private bool _reportedFailure;
 
     public LitShader()
     {
-        for (int i = 0; i < _variants.Length; i++) _variants[i] = new Variant(i);
-        bool failed = false;
-        foreach (var v in _variants) failed |= v.Shader.Id == Rlgl.GetShaderIdDefault() || ((v.Flags & InstancedFlag) != 0 && v.InstanceAttribute < 0);
-        if (failed) Log.Error("Scene shader did not compile; the 3D scene is drawn unlit");
+        // Variants compile on first use; the attribute names are bound alike in every one.
         PositionAttribute = Attribute("vertexPosition", 0);
         TexCoordAttribute = Attribute("vertexTexCoord", 1);
         NormalAttribute = Attribute("vertexNormal", 2);
         ColorAttribute = Attribute("vertexColor", 3);
     }
 
-    /// <summary>The variant for a combination of <see cref="InstancedFlag"/>, <see cref="TexturedFlag"/> and <see cref="LightsFlag"/>.</summary>
-    public Variant this[int flags] => _variants[flags];
+    /// <summary>The variant for <see cref="InstancedFlag"/>, <see cref="TexturedFlag"/> and <see cref="LightFlags"/> combined.</summary>
+    public Variant this[int flags]
+    {
+        get
+        {
+            var variant = _variants[flags];
+            if (variant is not null) return variant;
+            variant = _variants[flags] = new Variant(flags);
+            bool failed = variant.Shader.Id == Rlgl.GetShaderIdDefault() || ((flags & InstancedFlag) != 0 && variant.InstanceAttribute < 0);
+            if (failed && !_reportedFailure) Log.Error("Scene shader did not compile; the 3D scene is drawn unlit");
+            _reportedFailure |= failed;
+            return variant;
+        }
+    }
 
     public int PositionAttribute { get; }
     public int TexCoordAttribute { get; }
@@ -147,13 +151,13 @@ internal sealed unsafe class LitShader : IDisposable
 
     public void Dispose()
     {
-        foreach (var v in _variants) v.Dispose();
+        foreach (var v in _variants) v?.Dispose();
     }
 
     // The library binds these names to fixed locations in every program it links, so one vertex layout serves all variants.
     private int Attribute(string name, int fallback)
     {
-        int location = RL.GetShaderLocationAttrib(_variants[TexturedFlag | LightsFlag].Shader, name);
+        int location = RL.GetShaderLocationAttrib(this[0].Shader, name);
         return location >= 0 ? location : fallback;
     }
 
@@ -163,7 +167,7 @@ internal sealed unsafe class LitShader : IDisposable
         public readonly Shader Shader;
         public readonly int Flags;
         public readonly int ViewProj, Model, Diffuse, Emission, Unlit, SunDirection, SunColor, SkyAmbient, GroundAmbient, FillDirection, FillColor;
-        public readonly int CameraPosition, FogColor, FogRange, LightCount, LightPosition, LightColor, LightDirection, Texture;
+        public readonly int CameraPosition, FogColor, FogRange, LightPosition, LightColor, LightDirection, Texture;
 
         /// <summary>First of the four consecutive locations of the instance matrix (the linker picks them, per program).</summary>
         public readonly int InstanceAttribute;
@@ -177,7 +181,7 @@ internal sealed unsafe class LitShader : IDisposable
             string defines = "#version 330\n"
                 + ((flags & InstancedFlag) != 0 ? "#define INSTANCED\n" : "")
                 + ((flags & TexturedFlag) != 0 ? "#define TEXTURED\n" : "")
-                + ((flags & LightsFlag) != 0 ? "#define LIGHTS\n" : "");
+                + $"#define LIGHT_COUNT {flags >> 2}\n";
             Shader = RL.LoadShaderFromMemory(defines + VertexSource, defines + FragmentSource);
             ViewProj = Location("matViewProj");
             Model = Location("matModel");
@@ -194,7 +198,6 @@ internal sealed unsafe class LitShader : IDisposable
             CameraPosition = Location("cameraPosition");
             FogColor = Location("fogColor");
             FogRange = Location("fogRange");
-            LightCount = Location("lightCount");
             LightPosition = Location("lightPosition");
             LightColor = Location("lightColor");
             LightDirection = Location("lightDirection");
@@ -233,8 +236,6 @@ internal sealed unsafe class LitShader : IDisposable
 
         public void SetLights(int count, Vector4* positions, Vector4* colors, Vector4* directions)
         {
-            if (LightCount < 0) return;
-            Rlgl.SetUniform(LightCount, &count, (int)ShaderUniformDataType.Int, 1);
             if (count == 0) return;
             Rlgl.SetUniform(LightPosition, positions, (int)ShaderUniformDataType.Vec4, count);
             Rlgl.SetUniform(LightColor, colors, (int)ShaderUniformDataType.Vec4, count);

@@ -244,7 +244,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             };
             if (light.Kind == LightKind.Directional)
             {
-                candidate.PositionRange = Vector4.Zero;
+                // Far up its beam with a longer reach: the shader needs no case of its own for it.
+                candidate.PositionRange = new Vector4(_view.Position - obj.Forward * 1e5f, 1e7f);
                 candidate.Color.W = -2f;
                 candidate.Key = -1f;
             }
@@ -511,7 +512,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             int lights = single ? SelectLights(item.Center, item.Radius) : SelectNearestLights();
             int flags = (single ? 0 : LitShader.InstancedFlag)
                 | (item.Material.Texture is null ? 0 : LitShader.TexturedFlag)
-                | (lights == 0 ? 0 : LitShader.LightsFlag);
+                | LitShader.LightFlags(System.Numerics.BitOperations.PopCount((uint)lights));
             var variant = _shader[flags];
             if (variant != current)
             {
