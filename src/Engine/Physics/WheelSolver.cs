@@ -88,6 +88,23 @@ internal static class WheelSolver
     public static float SidewaysSlip(float sidewaysSpeed, float groundSpeed) =>
         MathX.Clamp(SlipScale * sidewaysSpeed / MathF.Max(MathF.Abs(groundSpeed), ReferenceSpeed), -MaxReportedSlip, MaxReportedSlip);
 
+    /// <summary>Stiffness of the bump stop past full compression, as a multiple of the spring.</summary>
+    public const float BumpStopScale = 10f;
+
+    /// <summary>
+    /// Suspension push along its axis, N (never pulls): spring on the compression plus its preload, damper on the
+    /// compression speed, and a stiff bump stop for any compression past the travel.
+    /// </summary>
+    /// <param name="compression">m, 0 = fully extended; above <paramref name="travel"/> the bump stop is hit.</param>
+    /// <param name="compressionSpeed">m/s, positive while compressing.</param>
+    /// <param name="preload">m the spring is already compressed by at full extension.</param>
+    public static float SuspensionForce(float compression, float travel, float compressionSpeed, float spring, float damper, float preload)
+    {
+        float over = MathF.Max(0f, compression - travel);
+        float force = spring * (MathF.Min(compression, travel) + preload + BumpStopScale * over) + damper * compressionSpeed;
+        return force > 0f ? force : 0f;
+    }
+
     /// <summary>What one wheel brings to a contact solve.</summary>
     public struct Tyre
     {
