@@ -1,1 +1,3 @@
-return 0;
+using CityPatrol.Bench;
+
+return BenchCommands.Run(args);

@@ -1,1 +1,4 @@
-return 0;
+using System.CommandLine;
+using CityPatrol;
+
+return CommandLineApp.Run(args, Console.Out, Console.Error);

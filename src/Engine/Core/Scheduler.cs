@@ -56,7 +56,7 @@ public sealed class Scheduler
     /// <summary>Runs what waits for this frame: posted work, next-frame waits queued before now, due delays.</summary>
     internal void RunFrameStage()
     {
-        while (_posted.TryDequeue(out var item)) Invoke(() => item.Callback(item.State), null);
+        RunPosted();
 
         (_running, _nextFrame) = (_nextFrame, _running);
         foreach (var entry in _running) Invoke(entry.Continuation, entry.Owner);
@@ -90,7 +90,22 @@ public sealed class Scheduler
         (_runningEnd, _endOfFrame) = (_endOfFrame, _runningEnd);
         foreach (var entry in _runningEnd) Invoke(entry.Continuation, entry.Owner);
         _runningEnd.Clear();
-        while (_posted.TryDequeue(out var item)) Invoke(() => item.Callback(item.State), null);
+        RunPosted();
+    }
+
+    private void RunPosted()
+    {
+        while (_posted.TryDequeue(out var item))
+        {
+            try
+            {
+                item.Callback(item.State);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "Unhandled exception in an async flow");
+            }
+        }
     }
 
     internal void Clear()

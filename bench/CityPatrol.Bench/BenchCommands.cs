@@ -1,0 +1,27 @@
+namespace CityPatrol.Bench;
+
+/// <summary>One subcommand per area; each prints its figures beside their goals.</summary>
+public static class BenchCommands
+{
+    private static readonly Dictionary<string, (string Summary, Func<string[], int> Run)> Commands = new()
+    {
+        ["engine"] = ("per-frame engine overhead with 10,000 active components", EngineBench.Run),
+        ["routes"] = ("route searches over the road graph: speed and route quality", RoutesBench.Run),
+    };
+
+    public static int Run(string[] args)
+    {
+        if (args.Length == 0 || args[0] is "-h" or "--help" or "help")
+        {
+            Console.WriteLine("usage: CityPatrol.Bench <area> [options]");
+            foreach (var (name, (summary, _)) in Commands) Console.WriteLine($"  {name,-10} {summary}");
+            return args.Length == 0 ? 2 : 0;
+        }
+        if (!Commands.TryGetValue(args[0], out var command))
+        {
+            Console.Error.WriteLine($"error: unknown area '{args[0]}' (try --help)");
+            return 2;
+        }
+        return command.Run(args[1..]);
+    }
+}

@@ -1,0 +1,106 @@
+using System.CommandLine;
+using CityPatrol.Engine;
+
+namespace CityPatrol;
+
+/// <summary>The command line: parses and checks every flag before anything in the data folder is touched.</summary>
+public static class CommandLineApp
+{
+    public const int UsageError = 2;
+
+    public static int Run(string[] args, TextWriter output, TextWriter error)
+    {
+        var headless = new Option<bool>("--headless") { Description = "Run without a window on a virtual clock (tests, servers)." };
+        var seconds = new Option<double?>("--seconds") { Description = "Quit after this many seconds of game time." };
+        seconds.Validators.Add(r =>
+        {
+            // A value that is not a number already has its own error; only judge real numbers here.
+            if (!double.TryParse(r.Tokens.LastOrDefault()?.Value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double s)) return;
+            if (!(s > 0) || double.IsInfinity(s)) r.AddError("--seconds must be a positive number of seconds.");
+        });
+        var scene = new Option<string>("--scene") { Description = "Scene to start in.", DefaultValueFactory = _ => "office" };
+        scene.AcceptOnlyFromAmong("office", "city");
+        var dataDir = new Option<string?>("--data-dir") { Description = "Folder for the saved game, log and screenshots (default: the per-user data folder)." };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame before quitting (window only)." };
+        var control = new Option<string>("--control") { Description = "Controls: keyboard and mouse, or on-screen touch controls.", DefaultValueFactory = _ => "simple" };
+        control.AcceptOnlyFromAmong("simple", "touch");
+        var seed = new Option<int>("--seed") { Description = "Seed of the shared random generator and the generated city.", DefaultValueFactory = _ => 1 };
+        var script = new Option<string?>("--script") { Description = "Replay an input timeline (JSON lines, see README)." };
+        script.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } path && !File.Exists(path)) r.AddError($"--script: no such file '{path}'.");
+        });
+        var stats = new Option<string?>("--stats") { Description = "Write a JSON summary of the run to this file at exit." };
+        var dumpProfile = new Option<bool>("--dump-profile") { Description = "Print the saved profile as indented JSON and exit." };
+
+        var root = new RootCommand("CityPatrol: a police action and driving game in an open city.")
+        {
+            headless, seconds, scene, dataDir, screenshot, control, seed, script, stats, dumpProfile,
+        };
+        root.Validators.Add(r =>
+        {
+            if (r.GetValue(screenshot) is not null && r.GetValue(headless)) r.AddError("--screenshot needs the window; leave out --headless.");
+        });
+
+        var parse = root.Parse(args);
+        if (parse.Errors.Count > 0)
+        {
+            foreach (var e in parse.Errors) error.WriteLine($"error: {e.Message}");
+            error.WriteLine();
+            root.Parse("--help").Invoke(new InvocationConfiguration { Output = error, Error = error });
+            return UsageError;
+        }
+        if (parse.Action is not null && parse.Action.GetType().Name.Contains("Help", StringComparison.Ordinal))
+            return parse.Invoke(new InvocationConfiguration { Output = output, Error = error });
+
+        ScriptedInput? replay = null;
+        if (parse.GetValue(script) is { } scriptPath)
+        {
+            try
+            {
+                replay = ScriptedInput.Load(scriptPath);
+            }
+            catch (FormatException e)
+            {
+                error.WriteLine($"error: --script: {e.Message}");
+                return UsageError;
+            }
+        }
+
+        var options = new LaunchOptions
+        {
+            Headless = parse.GetValue(headless),
+            Seconds = parse.GetValue(seconds),
+            SceneIndex = parse.GetValue(scene) == "city" ? GameControl.CitySceneIndex : GameControl.OfficeSceneIndex,
+            DataDirectory = Path.GetFullPath(parse.GetValue(dataDir) ?? DefaultDataDirectory()),
+            ScreenshotPath = parse.GetValue(screenshot) is { } shot ? Path.GetFullPath(shot) : null,
+            Control = parse.GetValue(control) == "touch" ? ControlMode.touch : ControlMode.simple,
+            Seed = parse.GetValue(seed),
+            Script = replay,
+            StatsPath = parse.GetValue(stats) is { } s ? Path.GetFullPath(s) : null,
+        };
+        if (parse.GetValue(dumpProfile)) return GameLauncher.DumpProfile(options, output, error);
+        return GameLauncher.Run(options, output, error);
+    }
+
+    /// <summary>XDG_DATA_HOME/CityPatrol, else ~/.local/share/CityPatrol (the platform's per-user data folder elsewhere).</summary>
+    public static string DefaultDataDirectory()
+    {
+        var xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        if (!string.IsNullOrEmpty(xdg)) return Path.Combine(xdg, "CityPatrol");
+        return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "CityPatrol");
+    }
+}
+
+public sealed class LaunchOptions
+{
+    public bool Headless { get; init; }
+    public double? Seconds { get; init; }
+    public int SceneIndex { get; init; }
+    public required string DataDirectory { get; init; }
+    public string? ScreenshotPath { get; init; }
+    public ControlMode Control { get; init; } = ControlMode.simple;
+    public int Seed { get; init; } = 1;
+    public ScriptedInput? Script { get; init; }
+    public string? StatsPath { get; init; }
+}

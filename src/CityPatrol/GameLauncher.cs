@@ -1,0 +1,53 @@
+using CityPatrol.Content;
+using CityPatrol.Engine;
+using CityPatrol.Game.Diagnostics;
+
+namespace CityPatrol;
+
+/// <summary>Starts the game in the chosen host and writes what a run leaves behind (log, stats).</summary>
+public static class GameLauncher
+{
+    public static int Run(LaunchOptions options, TextWriter output, TextWriter error)
+    {
+        IGameHost? host = options.Headless ? new HeadlessHost() : WindowHost.Create(error);
+        if (host is null) return 1;
+
+        Directory.CreateDirectory(options.DataDirectory);
+        App.DataDirectory = options.DataDirectory;
+        Log.ResetCounters();
+        Log.OpenFile(Path.Combine(options.DataDirectory, "citypatrol.log"));
+        try
+        {
+            Rng.Reset(options.Seed);
+            GameControl.StartControlMode = options.Control;
+            var runtime = new EngineRuntime();
+            runtime.Start();
+            App.IsHeadless = options.Headless;
+            if (options.Script is not null) Input.AddSource(options.Script);
+            GameContent.Register(runtime);
+            Log.Message($"CityPatrol {App.Version} on {App.PlatformName}, data in {options.DataDirectory}");
+            runtime.LoadSceneNow(options.SceneIndex);
+
+            var hostOptions = new HostOptions
+            {
+                Seconds = options.Seconds,
+                ScreenshotPath = options.ScreenshotPath,
+            };
+            int code = host.Run(runtime, hostOptions);
+            if (options.StatsPath is not null) StatsReport.Write(options.StatsPath, runtime, host.Stats);
+            runtime.Shutdown();
+            Input.ClearSources();
+            return code;
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+    }
+
+    public static int DumpProfile(LaunchOptions options, TextWriter output, TextWriter error)
+    {
+        error.WriteLine("error: this build keeps no profile yet.");
+        return 1;
+    }
+}

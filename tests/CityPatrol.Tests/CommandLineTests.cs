@@ -1,0 +1,70 @@
+using System.Text.Json;
+
+namespace CityPatrol.Tests;
+
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class ProcessCollection
+{
+    public const string Name = "Process";
+}
+
+[Collection(ProcessCollection.Name)]
+public class CommandLineTests
+{
+    public static TheoryData<string[], string> BadFlags => new()
+    {
+        { ["--bogus"], "--bogus" },
+        { ["--scene", "moon"], "moon" },
+        { ["--control", "joystick"], "joystick" },
+        { ["--seconds", "-3"], "--seconds" },
+        { ["--seconds", "soon"], "soon" },
+        { ["--seed", "x"], "x" },
+        { ["--script", "/no/such/file.jsonl"], "no such file" },
+        { ["--headless", "--screenshot", "a.png"], "--screenshot" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadFlags))]
+    public void A_bad_flag_prints_usage_and_a_message_exits_2_and_touches_no_data(string[] flags, string mentioned)
+    {
+        var dataDir = Path.Combine(Path.GetTempPath(), "citypatrol-cli-" + Guid.NewGuid().ToString("N"));
+        var output = new StringWriter();
+        var error = new StringWriter();
+        int code = CommandLineApp.Run([.. flags, "--data-dir", dataDir], output, error);
+        Assert.Equal(2, code);
+        Assert.Contains(mentioned, error.ToString());
+        Assert.Contains("Usage:", error.ToString());
+        Assert.False(Directory.Exists(dataDir));
+    }
+
+    [Fact]
+    public void A_broken_script_line_is_named()
+    {
+        var script = Path.GetTempFileName();
+        File.WriteAllLines(script, ["""{"t": 0.5, "down": "W"}""", """{"t": 1, "jump": true}"""]);
+        var error = new StringWriter();
+        int code = CommandLineApp.Run(["--headless", "--script", script], new StringWriter(), error);
+        Assert.Equal(2, code);
+        Assert.Contains(":2:", error.ToString());
+        File.Delete(script);
+    }
+
+    [Theory]
+    [InlineData("office", 0)]
+    [InlineData("city", 1)]
+    public void A_headless_run_plays_a_scene_and_writes_its_stats(string scene, int index)
+    {
+        var dataDir = Directory.CreateTempSubdirectory("citypatrol-run-").FullName;
+        var statsPath = Path.Combine(dataDir, "stats.json");
+        int code = CommandLineApp.Run(["--headless", "--scene", scene, "--seconds", "3", "--data-dir", dataDir, "--stats", statsPath], new StringWriter(), new StringWriter());
+        Assert.Equal(0, code);
+        using var stats = JsonDocument.Parse(File.ReadAllText(statsPath));
+        var root = stats.RootElement;
+        Assert.Equal(index, root.GetProperty("scene").GetInt32());
+        Assert.InRange(root.GetProperty("simSeconds").GetDouble(), 3.0, 3.1);
+        Assert.InRange(root.GetProperty("fixedSteps").GetInt64(), 149, 151);
+        Assert.Equal(0, root.GetProperty("errors").GetInt32());
+        Assert.True(root.GetProperty("frameMs").GetProperty("p95").GetDouble() >= 0);
+        Assert.True(File.Exists(Path.Combine(dataDir, "citypatrol.log")));
+    }
+}

@@ -1,0 +1,52 @@
+using CityPatrol.Content;
+using CityPatrol.Engine;
+
+namespace CityPatrol.Game.Tests;
+
+/// <summary>Whole-game tests share process-wide state (the controller, the profile, the clock): one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class GameCollection
+{
+    public const string Name = "Game";
+}
+
+/// <summary>A fresh game on a temporary data folder in the headless host, started in a scene.</summary>
+public sealed class TestGame : IDisposable
+{
+    public TestGame(int sceneIndex = GameControl.OfficeSceneIndex, ControlMode control = ControlMode.simple)
+    {
+        DataDirectory = Directory.CreateTempSubdirectory("citypatrol-test-").FullName;
+        App.DataDirectory = DataDirectory;
+        GameControl.ResetProcessState();
+        GameControl.StartControlMode = control;
+        Rng.Reset(1);
+        Host = new HeadlessHost();
+        Runtime = Host.StartRuntime();
+        GameContent.Register(Runtime);
+        Runtime.LoadSceneNow(sceneIndex);
+    }
+
+    public string DataDirectory { get; }
+    public HeadlessHost Host { get; }
+    public EngineRuntime Runtime { get; }
+
+    public GameControl Manager => GameControl.manager ?? throw new InvalidOperationException("no game controller");
+
+    /// <summary>Runs until the current scene's controller has finished its first-frame work.</summary>
+    public void WaitForSceneStart(double timeout = 10) =>
+        Host.RunUntil(() => GameControl.manager is { IsSceneStarted: true }, timeout, "the scene's controller to start");
+
+    public void Dispose()
+    {
+        Runtime.Shutdown();
+        Input.ClearSources();
+        GameControl.ResetProcessState();
+        try
+        {
+            Directory.Delete(DataDirectory, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+}
