@@ -39,7 +39,7 @@ public sealed class CarAxle
     public float SteerAngle { get; private set; }
 
     /// <summary>Either wheel is on the ground.</summary>
-    public bool IsGrounded { get; private set; }
+    public bool IsGrounded { get; internal set; }
 
     public bool IsFront { get; private set; }
 
