@@ -137,6 +137,18 @@ public sealed class WheelCollider : Component
         rotation = obj.Rotation * MathX.Euler(_spinDegrees, SteerAngle, 0f);
     }
 
+    protected override void OnEnabled()
+    {
+        if (Object.Runtime is { } runtime) WheelSystem.Of(runtime).Add(this);
+    }
+
+    protected override void OnDisabled()
+    {
+        if (Object.Runtime is { } runtime) runtime.GetSystem<WheelSystem>()?.Remove(this);
+        _grounded = false;
+        _contact = default;
+    }
+
     /// <summary>What the tyre solve needs of this wheel (load is filled in by the solve).</summary>
     internal WheelSolver.Tyre Tyre() => new()
     {
