@@ -159,3 +159,24 @@ public class CarRobustnessTests
         Assert.True(car.Object.Up.Y < -0.5f);
     }
 }
+
+/// <summary>The driving test bench, run as a test: every car passes every check.</summary>
+[Collection(GameCollection.Name)]
+public class DrivingBenchTests
+{
+    private static readonly CarTuningLibrary Library = CarTuningLibrary.LoadDefault();
+
+    public static TheoryData<string> Cars => new(CarDrivingBench.CarNames(Library));
+
+    [Theory]
+    [MemberData(nameof(Cars))]
+    public void Every_car_passes_the_bench_checks(string name)
+    {
+        var report = CarDrivingBench.Measure(name, Library);
+        var failed = report.Checks.Where(c => !c.Passed).Select(c => $"{c.Name}: {c.Detail}").ToList();
+        Assert.True(failed.Count == 0, string.Join("\n", failed));
+        Assert.InRange(report.ZeroToHundredSec, 3f, 25f);
+        Assert.True(report.BrakeAbsM < report.BrakeNoAbsM * 1.1f, $"ABS stops in {report.BrakeAbsM:0.0} m, without in {report.BrakeNoAbsM:0.0} m");
+        Assert.InRange(report.LateralG, 0.5f, 1.3f);
+    }
+}
