@@ -144,7 +144,7 @@ public static class CarDrivingBench
             if (car.Object.Position.Z > TrackLength * 0.4f)
             {
                 // A treadmill: the same run continues from the start of the track, speeds untouched.
-                var body = car.GetComponent<Rigidbody>()!;
+                var body = car.Rigidbody!;
                 body.Position -= new Vector3(0f, 0f, TrackLength * 0.8f);
             }
             if (float.IsNaN(report.ZeroToHundredSec) && car.SpeedKmH >= 100f) report.ZeroToHundredSec = t;
