@@ -20,10 +20,12 @@ public sealed partial class PhysicsWorld
         var body = binding.Body;
         var owner = body.Owner;
         var obj = collider.Object;
-        Quaternion ownerRot = owner.Rotation;
-        Quaternion relRot = obj == owner ? Quaternion.Identity : Quaternion.Normalize(Quaternion.Inverse(ownerRot) * obj.Rotation);
-        Vector3 relPos = obj == owner ? Vector3.Zero : Vector3.Transform(obj.Position - owner.Position, Quaternion.Inverse(ownerRot));
-        Vector3 scale = obj.LossyScale;
+        if (!RelativePose(obj, owner, out var relPos, out var relRot, out var scale))
+        {
+            relPos = Vector3.Transform(obj.Position - owner.Position, Quaternion.Inverse(owner.Rotation));
+            relRot = Quaternion.Normalize(Quaternion.Inverse(owner.Rotation) * obj.Rotation);
+            scale = obj.LossyScale;
+        }
         Vector3 absScale = Vector3.Abs(scale);
         binding.RelativePosition = relPos;
         binding.RelativeRotation = relRot;
@@ -175,7 +177,7 @@ public sealed partial class PhysicsWorld
     // ---------------------------------------------------------------- mass
 
     /// <summary>Recomputes centre of mass and inertia from the solid shapes (uniform density), keeping the object where it is.</summary>
-    private static void UpdateMassProperties(BodyEntry entry)
+    private void UpdateMassProperties(BodyEntry entry)
     {
         var rb = entry.Component;
         if (rb is null)
@@ -189,6 +191,8 @@ public sealed partial class PhysicsWorld
         ComputeMass(entry, out var autoCom, out var inertia, out float volume);
         entry.AutomaticCenterOfMass = autoCom;
         var com = rb.UsesAutomaticCenterOfMass ? autoCom : rb.ManualCenterOfMass;
+        // Joints hold points in the bodies' frames, which sit at the centre of mass: they are remade around the new one.
+        if (com != entry.CenterOfMass) JointBodyShifted(entry);
         entry.CenterOfMass = com;
         foreach (var binding in entry.Bindings)
         {

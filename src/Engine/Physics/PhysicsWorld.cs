@@ -27,7 +27,6 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     private readonly List<Rigidbody> _dirtyBodies = new();
     private readonly Dictionary<Collider, ColliderBinding> _bindings = new();
     private bool _flushing;
-    private float _lastStep = 1f / 50f;
 
     private PhysicsWorld(EngineRuntime runtime)
     {
@@ -174,7 +173,6 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         entry.PreviousRotation = entry.CurrentRotation = rot;
         RecordWritten(entry);
         j.Damping = (0f, 0f);
-        j.EnableGyroscopicForces = true;
         ApplyBodySettings(entry);
         rb.ApplyPendingState();
         // Colliders below this body that belonged to static geometry or a parent body move here.
@@ -182,7 +180,6 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         {
             if (collider.IsActiveAndEnabled) ColliderChanged(collider);
         }
-        Rebinding(rb.Object);
         JointBodiesChanged(null);
     }
 
@@ -217,10 +214,19 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         if (j.MotionType != type)
         {
             MotionTypeChanging(entry);
+            if ((j.MotionType == MotionType.Static) != (type == MotionType.Static))
+            {
+                foreach (var b in entry.Bindings)
+                {
+                    if (b.Collider is MeshCollider) ColliderChanged(b.Collider);
+                }
+            }
             j.MotionType = type;
             if (type != MotionType.Static) j.SetActivationState(true);
         }
         j.AffectedByGravity = rb.UseGravity;
+        float sleep = rb.SleepThreshold;
+        if (j.DeactivationThreshold != (sleep, sleep)) j.DeactivationThreshold = (sleep, sleep);
         var allowed = (MotionAxes)((int)FrozenAxes.All & ~(int)rb.Constraints);
         if (j.AllowedMotion != allowed) j.AllowedMotion = allowed;
         entry.MassDirty = true;
@@ -230,6 +236,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     private void Rebind(Collider collider)
     {
         if (_bindings.TryGetValue(collider, out var old)) Unbind(old);
+        if (collider.IsDestroyed) ForgetIgnores(collider);
         if (!collider.IsActiveAndEnabled || collider.Object.IsDestroyed || !IsSimulated(collider)) return;
 
         var rb = FindBody(collider.Object);
@@ -317,15 +324,6 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         return null;
     }
 
-    /// <summary>Static geometry below an object that now has a body must move to that body.</summary>
-    private void Rebinding(SceneObject root)
-    {
-        foreach (var collider in root.GetComponentsInChildren<Collider>())
-        {
-            if (_bindings.TryGetValue(collider, out var b) && b.Body.Owner != root && FindBody(collider.Object)?.Entry != b.Body) ColliderChanged(collider);
-        }
-    }
-
     /// <summary>Jitter keeps one friction per body: the first solid collider's material stands in until a pair's own values are set.</summary>
     private static void ApplySurface(BodyEntry entry)
     {
@@ -348,18 +346,50 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         // Bodies take their physics pose for the step callbacks, unless game code moved them meanwhile.
         foreach (var entry in _bodies)
         {
-            if (entry.Type == BodyType.Static || entry.Owner.PoseVersion != entry.WrittenVersion) continue;
-            var comp = entry.Component!;
-            if (!comp.Interpolation) continue;
-            WritePose(entry, entry.CurrentPosition, entry.CurrentRotation);
+            if (entry.AtCurrentPose || entry.Type == BodyType.Static || MovedByGame(entry)) continue;
+            WritePose(entry, entry.CurrentPosition, entry.CurrentRotation, current: true);
         }
+    }
+
+    /// <summary>
+    /// Whether game code placed the object since the world last wrote it. A dynamic body only counts a change of its
+    /// own pose: a moved parent does not carry it along. Anything else follows its object.
+    /// </summary>
+    private static bool MovedByGame(BodyEntry entry)
+    {
+        var owner = entry.Owner;
+        if (owner.PoseVersion == entry.WrittenVersion) return false;
+        if (entry.Type != BodyType.Dynamic) return true;
+        return owner.LocalPosition != entry.WrittenLocalPosition || owner.LocalRotation != entry.WrittenLocalRotation;
+    }
+
+    private readonly List<Action<float>> _stepStarting = new();
+    private readonly List<Action<float>> _stepFinished = new();
+    private Action<float>[] _hookBuffer = [];
+
+    /// <summary>
+    /// Raised at the start of each step, after the components' physics callbacks and before forces turn into motion:
+    /// engine parts that act like forces (wheels) run here, once every game component has set its inputs.
+    /// </summary>
+    internal event Action<float> StepStarting
+    {
+        add => _stepStarting.Add(value);
+        remove => _stepStarting.Remove(value);
+    }
+
+    /// <summary>Raised after each step once poses are written, before the contact callbacks.</summary>
+    internal event Action<float> StepFinished
+    {
+        add => _stepFinished.Add(value);
+        remove => _stepFinished.Remove(value);
     }
 
     void IEngineSystem.SimulatePhysics(float deltaTime)
     {
         if (J.IsDisposed || !(deltaTime > 0f)) return;
         Flush();
-        _lastStep = deltaTime;
+        Raise(_stepStarting, deltaTime);
+        Flush();
         SyncFromObjects(deltaTime);
         foreach (var entry in _bodies) PrepareBody(entry, deltaTime);
 
@@ -367,8 +397,33 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         StepCount++;
 
         foreach (var entry in _bodies) FinishBody(entry);
+        Raise(_stepFinished, deltaTime);
         CheckJointBreaks(deltaTime);
         ProcessContacts();
+    }
+
+    /// <summary>Calls each hook once (hooks may add or remove hooks meanwhile); a failing hook is logged and skipped.</summary>
+    private void Raise(List<Action<float>> handlers, float dt)
+    {
+        int count = handlers.Count;
+        if (count == 0) return;
+        if (_hookBuffer.Length < count) _hookBuffer = new Action<float>[Math.Max(count, _hookBuffer.Length * 2)];
+        var buffer = _hookBuffer;
+        handlers.CopyTo(buffer);
+        _hookBuffer = []; // a nested raise takes its own buffer
+        for (int i = 0; i < count; i++)
+        {
+            try
+            {
+                buffer[i](dt);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "[Physics] step hook");
+            }
+        }
+        Array.Clear(buffer, 0, count);
+        _hookBuffer = buffer;
     }
 
     void IEngineSystem.Interpolate(float alpha)
@@ -377,12 +432,15 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         foreach (var entry in _bodies)
         {
             var comp = entry.Component!;
-            if (!comp.Interpolation || entry.Type == BodyType.Static || entry.FollowedObject) continue;
-            if (entry.Owner.PoseVersion != entry.WrittenVersion) continue;
-            if (entry.PreviousPosition == entry.CurrentPosition && entry.PreviousRotation == entry.CurrentRotation) continue;
+            if (!comp.Interpolation || entry.Type == BodyType.Static || entry.FollowedObject || MovedByGame(entry)) continue;
+            if (entry.PreviousPosition == entry.CurrentPosition && entry.PreviousRotation == entry.CurrentRotation)
+            {
+                if (!entry.AtCurrentPose) WritePose(entry, entry.CurrentPosition, entry.CurrentRotation, current: true);
+                continue;
+            }
             var pos = Vector3.Lerp(entry.PreviousPosition, entry.CurrentPosition, alpha);
             var rot = Quaternion.Slerp(entry.PreviousRotation, entry.CurrentRotation, alpha);
-            WritePose(entry, pos, rot);
+            WritePose(entry, pos, rot, current: false);
         }
     }
 
@@ -405,11 +463,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
             var type = entry.Type;
             if (type == BodyType.Dynamic)
             {
-                // A moved parent does not carry a dynamic body along; a change of its own pose is a teleport.
-                if (owner.LocalPosition != entry.WrittenLocalPosition || owner.LocalRotation != entry.WrittenLocalRotation)
-                    Teleport(entry, owner.Position, owner.Rotation);
-                else
-                    WritePose(entry, entry.CurrentPosition, entry.CurrentRotation);
+                if (MovedByGame(entry)) Teleport(entry, owner.Position, owner.Rotation);
+                else WritePose(entry, entry.CurrentPosition, entry.CurrentRotation, current: true); // a parent moved: stay put in the world
             }
             else if (type == BodyType.Kinematic)
             {
@@ -444,33 +499,18 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     private void RefreshCompoundChildren(BodyEntry entry)
     {
         var owner = entry.Owner;
-        Quaternion inverseOwner = default;
-        bool haveInverse = false;
         bool layerChanged = false;
         foreach (var binding in entry.Bindings)
         {
             var obj = binding.Collider.Object;
             if (obj.Layer != binding.Layer) layerChanged = true;
             if (obj == owner) continue;
-            if (obj.Parent != binding.BoundParent)
+            if (obj.Parent != binding.BoundParent || !RelativePose(obj, owner, out var relPos, out var relRot, out var scale) || scale != binding.Scale)
             {
                 ColliderChanged(binding.Collider);
                 continue;
             }
-            if (!haveInverse)
-            {
-                inverseOwner = Quaternion.Inverse(owner.Rotation);
-                haveInverse = true;
-            }
-            var relPos = Vector3.Transform(obj.Position - owner.Position, inverseOwner);
-            var relRot = Quaternion.Normalize(inverseOwner * obj.Rotation);
-            if (Vector3.DistanceSquared(relPos, binding.RelativePosition) < 1e-10f && MathF.Abs(Quaternion.Dot(relRot, binding.RelativeRotation)) > 1f - 1e-7f)
-                continue;
-            if (obj.LossyScale != binding.Scale)
-            {
-                ColliderChanged(binding.Collider);
-                continue;
-            }
+            if (relPos == binding.RelativePosition && relRot == binding.RelativeRotation) continue;
             // Same shape, new placement: move it without rebuilding.
             var delta = Quaternion.Normalize(relRot * Quaternion.Inverse(binding.RelativeRotation));
             foreach (var shape in binding.Shapes)
@@ -486,11 +526,46 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         if (layerChanged) LayerChanged(entry);
     }
 
+    [ThreadStatic] private static List<SceneObject>? _chain;
+
+    /// <summary>
+    /// An object's pose in a body's frame (metres along the body's axes) and its world scale, composed from local
+    /// poses down from the body: exact, unlike differences of world poses far from the origin.
+    /// </summary>
+    internal static bool RelativePose(SceneObject obj, SceneObject owner, out Vector3 position, out Quaternion rotation, out Vector3 scale)
+    {
+        position = Vector3.Zero;
+        rotation = Quaternion.Identity;
+        scale = owner.LossyScale;
+        if (obj == owner) return true;
+        var chain = _chain ??= new List<SceneObject>(4);
+        chain.Clear();
+        for (var o = obj; o != owner; o = o.Parent)
+        {
+            if (o is null)
+            {
+                chain.Clear();
+                return false;
+            }
+            chain.Add(o);
+        }
+        for (int i = chain.Count - 1; i >= 0; i--)
+        {
+            var o = chain[i];
+            position += Vector3.Transform(o.LocalPosition * scale, rotation);
+            rotation = Quaternion.Normalize(rotation * o.LocalRotation);
+            scale *= o.LocalScale;
+        }
+        chain.Clear();
+        return true;
+    }
+
     private void Teleport(BodyEntry entry, Vector3 position, Quaternion rotation)
     {
         entry.PlaceAt(position, rotation);
         entry.PreviousPosition = entry.CurrentPosition = position;
         entry.PreviousRotation = entry.CurrentRotation = Quaternion.Normalize(rotation);
+        entry.AtCurrentPose = true;
         RecordWritten(entry);
     }
 
@@ -514,6 +589,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         entry.FollowedObject = true;
         entry.CurrentPosition = position;
         entry.CurrentRotation = rotation;
+        entry.AtCurrentPose = true;
         RecordWritten(entry);
     }
 
@@ -581,7 +657,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     private void FinishBody(BodyEntry entry)
     {
         var j = entry.J;
-        if (entry.HadMoveTarget)
+        // Kinematic motion lasts the one step it was asked for: a body that is not told again stays put.
+        if (entry.HadMoveTarget || (entry.FollowedObject && entry.Type == BodyType.Kinematic))
         {
             j.Velocity = JVector.Zero;
             j.AngularVelocity = JVector.Zero;
@@ -595,17 +672,18 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
             entry.PlaceAt(entry.CurrentPosition, entry.CurrentRotation);
             return;
         }
-        if (!j.IsActive && entry.Owner.PoseVersion == entry.WrittenVersion && entry.PreviousPosition == entry.CurrentPosition) return;
+        if (!j.IsActive && entry.AtCurrentPose && entry.Owner.PoseVersion == entry.WrittenVersion) return;
         entry.CurrentPosition = entry.PhysicsObjectPosition();
         entry.CurrentRotation = entry.PhysicsObjectRotation();
-        WritePose(entry, entry.CurrentPosition, entry.CurrentRotation);
+        WritePose(entry, entry.CurrentPosition, entry.CurrentRotation, current: true);
     }
 
-    private static void WritePose(BodyEntry entry, Vector3 position, Quaternion rotation)
+    private static void WritePose(BodyEntry entry, Vector3 position, Quaternion rotation, bool current)
     {
         var owner = entry.Owner;
         owner.Position = position;
         owner.Rotation = rotation;
+        entry.AtCurrentPose = current;
         RecordWritten(entry);
     }
 

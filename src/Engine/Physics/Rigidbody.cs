@@ -18,6 +18,7 @@ public sealed class Rigidbody : Component
     private FrozenAxes _constraints;
     private bool _automaticCenterOfMass = true;
     private Vector3 _manualCenterOfMass;
+    private float _sleepThreshold = 0.1f;
 
     private Vector3 _pendingVelocity;
     private Vector3 _pendingAngularVelocity;
@@ -113,6 +114,19 @@ public sealed class Rigidbody : Component
     {
         get => (_constraints & FrozenAxes.Rotation) == FrozenAxes.Rotation;
         set => Constraints = value ? _constraints | FrozenAxes.Rotation : _constraints & ~FrozenAxes.Rotation;
+    }
+
+    /// <summary>Below this speed (m/s, and rad/s of turning) for a second the body falls asleep.</summary>
+    public float SleepThreshold
+    {
+        get => _sleepThreshold;
+        set
+        {
+            if (!float.IsFinite(value) || value < 0f) throw new ArgumentOutOfRangeException(nameof(value), value, "sleep threshold is 0 or more");
+            if (_sleepThreshold == value) return;
+            _sleepThreshold = value;
+            SettingsChanged();
+        }
     }
 
     /// <summary>Draw the object between physics poses (smooth motion at any frame rate). On by default.</summary>
@@ -381,8 +395,8 @@ public sealed class Rigidbody : Component
     {
         var copy = (Rigidbody)base.CloneForCopy();
         copy.Entry = null;
-        copy._pendingVelocity = Entry is { } e ? e.J.Velocity.ToV() : _pendingVelocity;
-        copy._pendingAngularVelocity = Entry is { } e2 ? e2.J.AngularVelocity.ToV() : _pendingAngularVelocity;
+        // A copy of a live body starts at rest; a template's preset velocity carries over.
+        if (Entry is not null) copy._pendingVelocity = copy._pendingAngularVelocity = Vector3.Zero;
         copy.ClearAccumulatedForces();
         copy._hasMovePosition = copy._hasMoveRotation = false;
         return copy;
