@@ -140,6 +140,7 @@ public sealed partial class GameControl : Component
             : "Running on Android device.");
         Input.MouseActsAsTouch = controlMode == ControlMode.touch;
         if (controlMode == ControlMode.touch) TouchControls.Create(this);
+        WalletDisplay.Create();
         manager = this;
     }
 
