@@ -25,12 +25,10 @@ public sealed class AStar<T> where T : class
     }
 
     private readonly HashSet<T> _processedNodes = new(ReferenceEqualityComparer.Instance);
-    // Chain members are not yet in _processedNodes while the chain is followed; this set only
-    // catches a chain that runs back into itself, which would otherwise never end.
-    private readonly HashSet<T> _chainNodes = new(ReferenceEqualityComparer.Instance);
     private readonly List<T> _chain = new();
     private readonly List<NodePF> _nodes = new();
-    private readonly PriorityQueue<int, (float Priority, int Index)> _open = new(OpenOrder.Instance);
+    // Open records keyed by priority, then by record index (the earlier record wins a tie).
+    private readonly PriorityQueue<int, long> _open = new();
     private Func<T, IReadOnlyList<T>> _funcNextBranchesData = _ => Array.Empty<T>();
     private Func<T, T, float> _funcDistanceToData = (_, _) => 0f;
     private T? _target;
@@ -120,13 +118,21 @@ public sealed class AStar<T> where T : class
     {
         if (Expand(c, ref next, ref bound)) return true;
         _chain.Clear();
-        _chainNodes.Clear();
-        _chainNodes.Add(c.Data!);
+        // Chain members join _processedNodes only at the end, so a chain that runs back into itself
+        // would repeat for ever. A repeat is spotted by comparing with a checkpoint that moves at
+        // doubling distances; the repeat then counts as already expanded, which ends the chain.
+        T checkpoint = c.Data!;
+        int sinceCheckpoint = 0, checkpointSpan = 1;
         while (next.IsProcessed && next.NodeIndex != c.NodeIndex)
         {
             c = next;
-            // A chain back into itself: treat the repeat as already expanded, which ends the chain.
-            if (!_chainNodes.Add(c.Data!)) break;
+            if (ReferenceEquals(c.Data, checkpoint)) break;
+            if (++sinceCheckpoint == checkpointSpan)
+            {
+                checkpoint = c.Data!;
+                checkpointSpan *= 2;
+                sinceCheckpoint = 0;
+            }
             _chain.Add(c.Data!);
             if (Expand(c, ref next, ref bound)) return true;
         }
@@ -175,7 +181,15 @@ public sealed class AStar<T> where T : class
     {
         _nodes.Add(record);
         if (OrderedOpenSet && IsOpenCandidate(record))
-            _open.Enqueue(record.NodeIndex, (record.Priotiry, record.NodeIndex));
+            _open.Enqueue(record.NodeIndex, OpenKey(record.Priotiry, record.NodeIndex));
+    }
+
+    /// <summary>Orders like (priority, index): the float's bits made sortable as an integer, -0 counted as 0.</summary>
+    private static long OpenKey(float priority, int index)
+    {
+        int bits = BitConverter.SingleToInt32Bits(priority + 0f);
+        int sortable = bits >= 0 ? bits : bits ^ int.MaxValue;
+        return ((long)sortable << 32) | (uint)index;
     }
 
     // An unreachable lane-change edge costs float.MaxValue; such records are never picked.
@@ -207,16 +221,5 @@ public sealed class AStar<T> where T : class
             }
         }
         return best < 0 ? NodePF.Empty : _nodes[best];
-    }
-
-    private sealed class OpenOrder : IComparer<(float Priority, int Index)>
-    {
-        public static readonly OpenOrder Instance = new();
-
-        public int Compare((float Priority, int Index) x, (float Priority, int Index) y)
-        {
-            int byPriority = x.Priority.CompareTo(y.Priority);
-            return byPriority != 0 ? byPriority : x.Index.CompareTo(y.Index);
-        }
     }
 }

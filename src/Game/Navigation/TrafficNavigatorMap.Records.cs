@@ -92,6 +92,9 @@ public sealed partial class TrafficNavigatorMap
 
         public IReadOnlyList<LaneWaypoint> Points => Path.Points;
 
+        /// <summary>A turn to a close opposite junction rather than a walked lane stretch.</summary>
+        public bool IsUTurn { get; internal init; }
+
         /// <summary>The points from <paramref name="index"/> to the end; for 0 the point list itself, to be read only.</summary>
         public IReadOnlyList<LaneWaypoint> GetPathFromIndex(int index)
         {

@@ -65,7 +65,8 @@ public sealed partial class TrafficNavigatorMap
 
     /// <summary>
     /// Waypoint route: searched forwards from the start and backwards from the destination; the
-    /// shorter answer wins (the backward one on a tie).
+    /// shorter answer wins (the backward one on a tie). A search that found nothing answers with
+    /// two waypoints, which must not beat a route the other search found.
     /// </summary>
     /// <param name="maxPoints">Accepted for the callers' sake; not used.</param>
     public List<LaneWaypoint> GetPathEx(Vector3 fromPos, Vector3 toPos, int maxPoints = 0)
@@ -76,8 +77,9 @@ public sealed partial class TrafficNavigatorMap
         var fromWp = GetNearlyWayPoint(sceneData, fromPos, direction, 0f, MaxExtendLimitDistance);
         var toWp = GetNearlyWayPoint(sceneData, toPos, MaxExtendLimitDistance);
         if (fromWp is null || toWp is null) return NotValidPoints(fromPos, toPos);
-        var back = GetBackWaysEx(fromWp, toWp, MinExtendLimitDistance, fromPos, toPos);
-        var front = GetFrontWaysEx(fromWp, toWp, MinExtendLimitDistance, fromPos, toPos);
+        var back = GetBackWaysEx(fromWp, toWp, MinExtendLimitDistance, fromPos, toPos, out bool backFound);
+        var front = GetFrontWaysEx(fromWp, toWp, MinExtendLimitDistance, fromPos, toPos, out bool frontFound);
+        if (frontFound != backFound) return frontFound ? front : back;
         return front.Count < back.Count ? front : back;
     }
 
@@ -87,19 +89,22 @@ public sealed partial class TrafficNavigatorMap
         return new List<LaneWaypoint> { new(fromPos), new(toPos) };
     }
 
-    internal List<LaneWaypoint> GetFrontWaysEx(LaneWaypoint fromWp, LaneWaypoint toWp, float pointRange, Vector3 fromPos, Vector3 toPos)
+    internal List<LaneWaypoint> GetFrontWaysEx(LaneWaypoint fromWp, LaneWaypoint toWp, float pointRange, Vector3 fromPos, Vector3 toPos, out bool found)
     {
+        found = false;
         var target = CheckValidWP(toWp);
         if (target is null) return NotValidPoints(fromPos, toPos);
         _goal = target;
         _arrivalSqr = pointRange * pointRange;
         var path = _waypointSearch.GetPath(fromWp, target, _frontBranches, _groundDistance, MaxIterations);
         Log.Message($"Count wp in path: {path.Count}");
-        return path.Count > 1 ? path : new List<LaneWaypoint> { fromWp, target };
+        found = path.Count > 1;
+        return found ? path : new List<LaneWaypoint> { fromWp, target };
     }
 
-    internal List<LaneWaypoint> GetBackWaysEx(LaneWaypoint fromWp, LaneWaypoint toWp, float pointRange, Vector3 fromPos, Vector3 toPos)
+    internal List<LaneWaypoint> GetBackWaysEx(LaneWaypoint fromWp, LaneWaypoint toWp, float pointRange, Vector3 fromPos, Vector3 toPos, out bool found)
     {
+        found = false;
         var start = CheckValidWP(toWp);
         if (start is null) return NotValidPoints(fromPos, toPos);
         _goal = fromWp;
@@ -107,6 +112,7 @@ public sealed partial class TrafficNavigatorMap
         var path = _waypointSearch.GetPath(start, fromWp, _backBranches, _groundDistance, MaxIterations);
         Log.Message($"Count wp in path: {path.Count}");
         if (path.Count < 2) return new List<LaneWaypoint> { fromWp, start };
+        found = true;
         path.Reverse();
         return path;
     }
@@ -369,24 +375,24 @@ public sealed partial class TrafficNavigatorMap
         return float.MaxValue;
     }
 
-    /// <summary>A reused, insertion-ordered set of successors.</summary>
+    /// <summary>A reused, insertion-ordered set of successors (a handful at most, so a list scan beats hashing).</summary>
     private sealed class OrderedBranches<T> where T : class
     {
         private readonly List<T> _items = new();
-        private readonly HashSet<T> _seen = new(ReferenceEqualityComparer.Instance);
 
         public IReadOnlyList<T> Items => _items;
 
         public OrderedBranches<T> Start()
         {
             _items.Clear();
-            _seen.Clear();
             return this;
         }
 
         public void Add(T item)
         {
-            if (_seen.Add(item)) _items.Add(item);
+            for (int i = 0; i < _items.Count; i++)
+                if (ReferenceEquals(_items[i], item)) return;
+            _items.Add(item);
         }
     }
 }

@@ -147,7 +147,7 @@ public sealed partial class TrafficNavigatorMap
                     new List<float> { d },
                     new Dictionary<LaneWaypoint, int> { [partnerEnter] = 0 },
                     d);
-                node.Ways.Add(new MapWay(enter, partnerEnter, path, partner));
+                node.Ways.Add(new MapWay(enter, partnerEnter, path, partner) { IsUTurn = true });
             }
         }
     }
@@ -304,6 +304,29 @@ public sealed partial class TrafficNavigatorMap
             wp = waypoints[next];
         }
         return null;
+    }
+
+    /// <summary>Debug drawing: nodes as spheres, ways as lines (U-turns in red), lane changes in yellow.</summary>
+    public void DrawGizmos(IDebugLines draw)
+    {
+        ArgumentNullException.ThrowIfNull(draw);
+        var waypoints = _sceneData?.Waypoints;
+        if (waypoints is null) return;
+        foreach (var node in _mapNodes)
+        {
+            draw.Sphere(node.EnterWaypoint.Position, 1f, Color.Cyan);
+            foreach (var way in node.Ways)
+            {
+                var previous = way.Start.Position;
+                foreach (var point in way.Path.Points)
+                {
+                    draw.Line(previous, point.Position, way.IsUTurn ? Color.Red : Color.Green);
+                    previous = point.Position;
+                    foreach (int other in point.OtherLanes)
+                        draw.Line(point.Position, waypoints[other].Position, Color.Yellow);
+                }
+            }
+        }
     }
 
     /// <summary>The node that owns <paramref name="wp"/>: its own node for a junction, the start node of its way otherwise.</summary>

@@ -209,6 +209,21 @@ public class NavigationRouteQueryTests
     }
 
     [Fact]
+    public void A_route_found_in_one_direction_beats_the_other_directions_two_point_answer()
+    {
+        // The destination is reached only by a lane change out of a dead-end stub, which the forward
+        // search never offers (no next waypoint there) and the backward search follows.
+        var lanes = new LaneFixture();
+        int f = lanes.Add(0, 0);
+        int stub = lanes.Add(30, 0);
+        int t = lanes.Add(30, 25); // beyond the 20 m arrival radius of the stub
+        lanes.Chain(f, stub).Chain(f, lanes.Add(0, 10)).Chain(t, lanes.Add(40, 25)).Chain(t, lanes.Add(40, 29)).OtherLane(stub, t);
+        var map = Build(lanes);
+
+        Assert.Equal(lanes.Of(f, stub, t), map.GetPathEx(lanes[f].Position, lanes[t].Position));
+    }
+
+    [Fact]
     public void The_waypoint_searches_change_lanes_and_arrive_within_twenty_metres()
     {
         var street = new Street();
