@@ -83,11 +83,11 @@ public sealed class AudioListener : Component
 
     public static AudioListener? Current => Live.Count > 0 ? Live[^1] : null;
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         Live.Remove(this);
         Live.Add(this);
     }
 
-    protected internal override void OnDisabled() => Live.Remove(this);
+    protected override void OnDisabled() => Live.Remove(this);
 }

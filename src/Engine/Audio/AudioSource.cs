@@ -289,19 +289,19 @@ public sealed class AudioSource : Component
         return value;
     }
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         Audio.Register(this);
         if (PlayOnEnable) Play();
     }
 
-    protected internal override void OnDisabled()
+    protected override void OnDisabled()
     {
         Stop();
         Audio.Unregister(this);
     }
 
-    protected internal override Component CloneForCopy()
+    protected override Component CloneForCopy()
     {
         var copy = (AudioSource)base.CloneForCopy();
         copy._main = null;

@@ -157,7 +157,7 @@ public class Toggle : Button
         base.OnClick();
     }
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         if (Checkmark is not null) Checkmark.Visible = _isOn;
     }

@@ -82,14 +82,14 @@ public sealed class Canvas : Component
         return MathF.Min(w / reference.X, h / reference.Y);
     }
 
-    protected internal override void OnEnabled()
+    protected override void OnEnabled()
     {
         Sequence = ++_sequence;
         UiTree.Register(this);
     }
 
-    protected internal override void OnDisabled() => UiTree.Unregister(this);
+    protected override void OnDisabled() => UiTree.Unregister(this);
 
     // Routing normally runs before any per-frame callback; this covers the frames before the UI system is installed.
-    protected internal override void OnFrame() => UiInput.EnsureRouted();
+    protected override void OnFrame() => UiInput.EnsureRouted();
 }

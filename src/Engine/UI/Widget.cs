@@ -285,9 +285,9 @@ public class Widget : Component
         OnPointerUp(e, over: true);
     }
 
-    protected internal override void OnDisabled() => UiInput.Release(this);
+    protected override void OnDisabled() => UiInput.Release(this);
 
-    protected internal override Component CloneForCopy()
+    protected override Component CloneForCopy()
     {
         var copy = (Widget)base.CloneForCopy();
         copy.PointerDown = null;
