@@ -6,6 +6,7 @@ public static class BenchCommands
     private static readonly Dictionary<string, (string Summary, Func<string[], int> Run)> Commands = new()
     {
         ["engine"] = ("per-frame engine overhead with 10,000 active components", EngineBench.Run),
+        ["routes"] = ("route searches over the road graph: speed and route quality", RoutesBench.Run),
     };
 
     public static int Run(string[] args)

@@ -6,7 +6,7 @@ namespace CityPatrol.Engine.Raylib;
 /// Checks that a window can be opened before the window library tries: without a display or GL it
 /// crashes the process inside its set-up instead of failing.
 /// </summary>
-internal static unsafe class DisplayProbe
+public static unsafe class DisplayProbe
 {
     public const string Advice = "use --headless, or run under xvfb-run";
 

@@ -11,15 +11,15 @@ public enum RollOff
     /// <summary>From full at the minimum distance to silent at the maximum.</summary>
     Linear,
 
-    /// <summary>Gains from <see cref="AudioSource.CustomCurve"/> over distance ÷ maximum distance.</summary>
+    /// <summary>The gain <see cref="AudioSource.CustomCurve"/> gives at distance ÷ maximum distance.</summary>
     Custom,
 }
 
 /// <summary>
 /// Plays clips from a scene object. <see cref="Play"/> plays <see cref="Clip"/> (restarting it); <see cref="PlayOneShot"/>
 /// adds an overlapping sound that leaves the clip alone; <see cref="Stop"/> ends both. <see cref="IsPlaying"/> holds while
-/// any of them plays: a sound ends after its length ÷ pitch in unscaled seconds, counted from the frame after it started,
-/// unless the clip loops. Disabling the source stops it; <see cref="PlayOnEnable"/> starts the clip when enabled.
+/// any of them plays: a sound ends after its length ÷ pitch in unscaled seconds (a sound started during a frame counts
+/// from the next one), unless the clip loops. Disabling the source stops it; <see cref="PlayOnEnable"/> starts the clip when enabled.
 /// </summary>
 public sealed class AudioSource : Component
 {
@@ -32,7 +32,7 @@ public sealed class AudioSource : Component
         public bool OneShot;
         public float VolumeScale = 1f;
         public int Handle;
-        public bool Fresh = true;
+        public int StartFrame = Clock.FrameCount;
         public bool Paused;
     }
 
@@ -105,8 +105,8 @@ public sealed class AudioSource : Component
 
     public RollOff RollOff { get; set; }
 
-    /// <summary>Gains (0..1) at evenly spaced fractions of <see cref="MaxDistance"/>, first at 0, last at the maximum; used by <see cref="RollOff.Custom"/>.</summary>
-    public float[]? CustomCurve { get; set; }
+    /// <summary>Gain (0..1) over distance ÷ <see cref="MaxDistance"/> (0..1), used by <see cref="RollOff.Custom"/>; without one the fade is linear.</summary>
+    public Curve? CustomCurve { get; set; }
 
     /// <summary>Kept with the source's settings; the pitch shift of moving sources is not simulated.</summary>
     public float DopplerLevel { get; set; } = 1f;
@@ -206,9 +206,8 @@ public sealed class AudioSource : Component
     // False once the voice has played to its end.
     private bool Step(Voice v, float dt, float gain, float pan)
     {
-        // A voice started during this frame has not played yet: its time starts with the next frame.
-        if (v.Fresh) v.Fresh = false;
-        else if (!v.Paused) v.Position += dt * _pitch;
+        // A voice started during this frame has hardly played yet: its time starts with the next frame.
+        if (!v.Paused && v.StartFrame != Clock.FrameCount) v.Position += dt * _pitch;
         double length = v.Clip.Length;
         if (v.Position >= length)
         {
@@ -267,19 +266,12 @@ public sealed class AudioSource : Component
                 return distance <= min ? 1f : min / distance;
             }
             case RollOff.Custom when CustomCurve is { Length: > 0 } curve:
-                return Sample(curve, distance / _maxDistance);
+                float gain = curve.Evaluate(MathX.Clamp01(distance / _maxDistance));
+                return float.IsNaN(gain) ? 0f : MathX.Clamp01(gain);
             default:
                 if (_maxDistance <= _minDistance) return 1f;
                 return 1f - MathX.Clamp01((distance - _minDistance) / (_maxDistance - _minDistance));
         }
-    }
-
-    private static float Sample(float[] curve, float t)
-    {
-        if (curve.Length == 1) return MathX.Clamp01(curve[0]);
-        float x = MathX.Clamp01(t) * (curve.Length - 1);
-        int i = Math.Min((int)x, curve.Length - 2);
-        return MathX.Clamp01(MathX.LerpUnclamped(curve[i], curve[i + 1], x - i));
     }
 
     private static float Distance(float value, string name, bool allowZero)

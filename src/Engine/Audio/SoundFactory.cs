@@ -54,8 +54,8 @@ public static class SoundFactory
     /// <summary>A steady engine note to loop, with the pitch of the source following the revs. <paramref name="firingHz"/> is rounded to whole cycles per clip.</summary>
     public static AudioClip EngineLoop(float firingHz = 48f, float seconds = 1f)
     {
-        var s = Buffer(seconds);
-        float f = Whole(firingHz, s.Length);
+        var s = LoopBuffer(seconds, out int n);
+        float f = Whole(firingHz, n);
         var noise = new Noise(11);
         float low = 0f;
         for (int i = 0; i < s.Length; i++)
@@ -66,24 +66,24 @@ public static class SoundFactory
             low += (noise.Next() - low) * 0.08f;
             s[i] = tone * throb + low * 0.5f;
         }
-        return Finish("Engine", s);
+        return Finish("Engine", Seam(s, n));
     }
 
     /// <summary>A wailing siren, one rise and fall per clip, to loop.</summary>
     public static AudioClip Siren(float seconds = 2f)
     {
-        var s = Buffer(seconds);
+        var s = LoopBuffer(seconds, out int n);
         double phase = 0;
         for (int i = 0; i < s.Length; i++)
         {
-            float t = (float)i / s.Length;
+            float t = (float)i / n;
             // Rises and falls symmetrically, so the phase completes whole cycles over the clip.
             float f = 760f + 420f * MathF.Sin(2f * MathF.PI * t);
             phase += f / SampleRate;
             float p = (float)(phase % 1.0) * 2f * MathF.PI;
             s[i] = MathF.Sin(p) + MathF.Sin(3f * p) / 3f + MathF.Sin(5f * p) / 5f;
         }
-        return Finish("Siren", s);
+        return Finish("Siren", Seam(s, n));
     }
 
     public static AudioClip GunShot(int seed = 1)
@@ -151,10 +151,10 @@ public static class SoundFactory
     /// <summary>Tyres sliding on tarmac, to loop while the car skids.</summary>
     public static AudioClip TyreScreech(float seconds = 1f)
     {
-        var s = Buffer(seconds);
+        var s = LoopBuffer(seconds, out int n);
         var noise = new Noise(6);
-        float f = Whole(1650f, s.Length);
-        float wobble = Whole(7f, s.Length);
+        float f = Whole(1650f, n);
+        float wobble = Whole(7f, n);
         float bp = 0f;
         for (int i = 0; i < s.Length; i++)
         {
@@ -164,13 +164,13 @@ public static class SoundFactory
             float p = 2f * MathF.PI * f * t + 3f * MathF.Sin(2f * MathF.PI * wobble * t);
             s[i] = 0.6f * MathF.Sin(p) + 0.25f * MathF.Sin(2f * p) + bp * 0.35f;
         }
-        return Finish("TyreScreech", s, peak: 0.7f);
+        return Finish("TyreScreech", Seam(s, n), peak: 0.7f);
     }
 
     /// <summary>Rolling on a rough surface (gravel, grass), to loop under the wheels.</summary>
     public static AudioClip GroundRoll(float seconds = 1f)
     {
-        var s = Buffer(seconds);
+        var s = LoopBuffer(seconds, out int n);
         var noise = new Noise(12);
         float lp = 0f;
         for (int i = 0; i < s.Length; i++)
@@ -178,7 +178,7 @@ public static class SoundFactory
             lp += (noise.Next() - lp) * 0.04f;
             s[i] = lp + noise.Next() * 0.05f;
         }
-        return Finish("GroundRoll", s, peak: 0.5f);
+        return Finish("GroundRoll", Seam(s, n), peak: 0.5f);
     }
 
     public static AudioClip Crash(int seed = 5)
@@ -241,7 +241,7 @@ public static class SoundFactory
     /// <summary>The hiss of a boost, to loop while it burns.</summary>
     public static AudioClip Boost(float seconds = 1f)
     {
-        var s = Buffer(seconds);
+        var s = LoopBuffer(seconds, out int n);
         var noise = new Noise(7);
         float lp = 0f;
         for (int i = 0; i < s.Length; i++)
@@ -249,7 +249,7 @@ public static class SoundFactory
             lp += (noise.Next() - lp) * 0.45f;
             s[i] = noise.Next() - lp;
         }
-        return Finish("Boost", s, peak: 0.5f);
+        return Finish("Boost", Seam(s, n), peak: 0.5f);
     }
 
     public static AudioClip DoorOpen()
@@ -307,7 +307,31 @@ public static class SoundFactory
 
     // ---------------------------------------------------------------- helpers
 
+    private const int LoopFade = 512;
+
     private static float[] Buffer(float seconds) => new float[Math.Max(1, (int)MathF.Round(seconds * SampleRate))];
+
+    /// <summary>Room for a loop of <paramref name="n"/> samples plus a run-on that <see cref="Seam"/> folds back over its start.</summary>
+    private static float[] LoopBuffer(float seconds, out int n)
+    {
+        n = Math.Max(LoopFade * 2, (int)MathF.Round(seconds * SampleRate));
+        return new float[n + LoopFade];
+    }
+
+    /// <summary>
+    /// Cross-fades the run-on past the loop's end into its start, so the last sample leads into the first as
+    /// smoothly as any two neighbours inside (filtered noise and envelopes do not repeat by themselves).
+    /// </summary>
+    private static float[] Seam(float[] s, int n)
+    {
+        var loop = s.AsSpan(0, n).ToArray();
+        for (int i = 0; i < LoopFade; i++)
+        {
+            float w = (float)i / LoopFade;
+            loop[i] = s[n + i] * (1f - w) + s[i] * w;
+        }
+        return loop;
+    }
 
     private static float Sin(float hz, float t) => MathF.Sin(2f * MathF.PI * hz * t);
 

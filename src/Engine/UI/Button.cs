@@ -61,20 +61,20 @@ public class Button : Image
     /// <summary>Every frame while held, with <see cref="HoldAmount"/>; once with 0 on release.</summary>
     public event Action<float>? Held;
 
-    protected internal override bool ReceivesPointer => true;
+    protected override bool ReceivesPointer => true;
 
     protected Color StateTint => !Interactable ? DisabledTint : IsHeld ? PressedTint : _hovered ? HoverTint : Color.White;
 
     protected override Color DrawColor => Color * StateTint;
 
-    protected internal override void OnDraw(IPainter2D painter, Rect screen, float pixelsPerUnit, float alpha)
+    protected override void OnDraw(IPainter2D painter, Rect screen, float pixelsPerUnit, float alpha)
     {
         base.OnDraw(painter, screen, pixelsPerUnit, alpha);
         var captionColor = Interactable ? CaptionColor : CaptionColor * DisabledTint;
         Label.DrawText(painter, screen, Caption, CaptionSize * pixelsPerUnit, Faded(captionColor, alpha), TextAlign.Center, VerticalAlign.Middle);
     }
 
-    protected internal override void OnPointerDown(in PointerEvent e)
+    protected override void OnPointerDown(in PointerEvent e)
     {
         base.OnPointerDown(e);
         if (++_holders > 1) return;
@@ -83,7 +83,7 @@ public class Button : Image
         Pressed?.Invoke();
     }
 
-    protected internal override void OnPointerUp(in PointerEvent e, bool over)
+    protected override void OnPointerUp(in PointerEvent e, bool over)
     {
         if (_holders > 0 && --_holders == 0)
         {
@@ -107,7 +107,7 @@ public class Button : Image
         _heldSeconds += unscaledDelta;
     }
 
-    protected internal override void OnHoverChanged(bool hovered) => _hovered = hovered;
+    protected override void OnHoverChanged(bool hovered) => _hovered = hovered;
 
     protected override void ResetForCopy()
     {
@@ -124,6 +124,7 @@ public class Button : Image
 public class Toggle : Button
 {
     private bool _isOn;
+    private Widget? _checkmark;
 
     public bool IsOn
     {
@@ -139,14 +140,22 @@ public class Toggle : Button
     public Color OnColor { get; set; } = new(0.2f, 0.55f, 0.3f, 0.9f);
 
     /// <summary>A widget shown exactly while the toggle is on (a tick, a lit frame).</summary>
-    public Widget? Checkmark { get; set; }
+    public Widget? Checkmark
+    {
+        get => _checkmark;
+        set
+        {
+            _checkmark = value;
+            if (value is not null) value.Visible = _isOn;
+        }
+    }
 
     public event Action<bool>? Changed;
 
     public void SetIsOnWithoutNotify(bool value)
     {
         _isOn = value;
-        if (Checkmark is not null) Checkmark.Visible = value;
+        if (_checkmark is not null) _checkmark.Visible = value;
     }
 
     protected override Color DrawColor => (_isOn ? OnColor : Color) * StateTint;
@@ -155,11 +164,6 @@ public class Toggle : Button
     {
         IsOn = !IsOn;
         base.OnClick();
-    }
-
-    protected override void OnEnabled()
-    {
-        if (Checkmark is not null) Checkmark.Visible = _isOn;
     }
 
     protected override void ResetForCopy()

@@ -50,7 +50,7 @@ public class Image : Widget
     /// <summary>The colour the image is drawn in (buttons tint it by state).</summary>
     protected virtual Color DrawColor => Color;
 
-    protected internal override void OnDraw(IPainter2D painter, Rect screen, float pixelsPerUnit, float alpha)
+    protected override void OnDraw(IPainter2D painter, Rect screen, float pixelsPerUnit, float alpha)
     {
         var color = Faded(DrawColor, alpha);
         if (color.A <= 0f || screen.Width <= 0f || screen.Height <= 0f) return;
@@ -156,10 +156,10 @@ public class CutOutImage : Image
         return r.Width > 0f && r.Height > 0f ? r : null;
     }
 
-    protected internal override bool HitTest(Vector2 screenPoint, Rect screen) =>
+    protected override bool HitTest(Vector2 screenPoint, Rect screen) =>
         screen.Contains(screenPoint) && !(HoleRect(screen) is { } hole && hole.Contains(screenPoint));
 
-    protected internal override void OnDraw(IPainter2D painter, Rect screen, float pixelsPerUnit, float alpha)
+    protected override void OnDraw(IPainter2D painter, Rect screen, float pixelsPerUnit, float alpha)
     {
         if (HoleRect(screen) is not { } h)
         {
@@ -192,7 +192,7 @@ public class Mask : Widget
     /// <summary>Draws the mask's rectangle in its colour under the children.</summary>
     public bool ShowGraphic { get; set; }
 
-    protected internal override void OnDraw(IPainter2D painter, Rect screen, float pixelsPerUnit, float alpha)
+    protected override void OnDraw(IPainter2D painter, Rect screen, float pixelsPerUnit, float alpha)
     {
         if (ShowGraphic) painter.FillRect(screen, Faded(Color, alpha));
     }

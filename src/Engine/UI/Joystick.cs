@@ -85,11 +85,11 @@ public class Joystick : Widget
 
     public bool IsHeld => _pointer != NoPointer;
 
-    protected internal override bool ReceivesPointer => true;
+    protected override bool ReceivesPointer => true;
 
-    protected internal override bool ReceivesDrag => true;
+    protected override bool ReceivesDrag => true;
 
-    protected internal override void OnPointerDown(in PointerEvent e)
+    protected override void OnPointerDown(in PointerEvent e)
     {
         base.OnPointerDown(e);
         if (IsHeld) return;
@@ -98,7 +98,7 @@ public class Joystick : Widget
         if (Mode != JoystickMode.TouchPad) Steer(e.Position, e.PixelsPerUnit);
     }
 
-    protected internal override void OnPointerMove(in PointerEvent e)
+    protected override void OnPointerMove(in PointerEvent e)
     {
         base.OnPointerMove(e);
         if (e.PointerId != _pointer) return;
@@ -113,7 +113,7 @@ public class Joystick : Widget
         }
     }
 
-    protected internal override void OnPointerUp(in PointerEvent e, bool over)
+    protected override void OnPointerUp(in PointerEvent e, bool over)
     {
         base.OnPointerUp(e, over);
         if (e.PointerId != _pointer) return;
@@ -145,7 +145,7 @@ public class Joystick : Widget
         Input.SetVirtualAxis(VerticalAxis, value.Y);
     }
 
-    protected internal override void OnDraw(IPainter2D painter, Rect screen, float pixelsPerUnit, float alpha)
+    protected override void OnDraw(IPainter2D painter, Rect screen, float pixelsPerUnit, float alpha)
     {
         var area = Faded(Color, alpha);
         if (area.A > 0f) painter.FillRect(screen, area);

@@ -33,7 +33,7 @@ public class Label : Widget
 
     public VerticalAlign VerticalAlign { get; set; } = VerticalAlign.Middle;
 
-    protected internal override void OnDraw(IPainter2D painter, Rect screen, float pixelsPerUnit, float alpha) =>
+    protected override void OnDraw(IPainter2D painter, Rect screen, float pixelsPerUnit, float alpha) =>
         DrawText(painter, screen, Text, FontSize * pixelsPerUnit, Faded(Color, alpha), Align, VerticalAlign);
 
     internal static void DrawText(IPainter2D painter, Rect rect, string? text, float size, Color color, TextAlign align, VerticalAlign vertical)

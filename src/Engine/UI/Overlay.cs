@@ -24,6 +24,9 @@ public static class Overlay
         foreach (var handler in Delegate.EnumerateInvocationList(handlers)) Invoke(handler, painter);
     }
 
+    /// <summary>The same as <see cref="Paint"/>.</summary>
+    public static void Raise(IPainter2D painter) => Paint(painter);
+
     private static void Invoke(Action<IPainter2D> handler, IPainter2D painter)
     {
         try

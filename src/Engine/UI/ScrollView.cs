@@ -76,25 +76,30 @@ public class ScrollView : Widget
         Content.Position = -_position * range;
     }
 
-    protected internal override void OnLayout(Rect canvasRect) => PlaceContent(canvasRect.Size);
+    protected override void OnLayout(Rect canvasRect)
+    {
+        // A stack sizes itself in its own layout, which comes after this one: arrange it first so the range is current.
+        if (Content is StackLayout stack) stack.Arrange();
+        PlaceContent(canvasRect.Size);
+    }
 
-    protected internal override void OnDraw(IPainter2D painter, Rect screen, float pixelsPerUnit, float alpha)
+    protected override void OnDraw(IPainter2D painter, Rect screen, float pixelsPerUnit, float alpha)
     {
         var color = Faded(Color, alpha);
         if (color.A > 0f) painter.FillRect(screen, color);
     }
 
-    protected internal override bool ReceivesPointer => true;
+    protected override bool ReceivesPointer => true;
 
-    protected internal override bool ReceivesDrag => true;
+    protected override bool ReceivesDrag => true;
 
-    protected internal override void OnPointerDown(in PointerEvent e)
+    protected override void OnPointerDown(in PointerEvent e)
     {
         base.OnPointerDown(e);
         _dragStartOffset = _position * ScrollRange;
     }
 
-    protected internal override void OnPointerMove(in PointerEvent e)
+    protected override void OnPointerMove(in PointerEvent e)
     {
         base.OnPointerMove(e);
         if (e.Delta == Vector2.Zero) return;
@@ -145,7 +150,7 @@ public class StackLayout : Widget
 
     public bool FitContent { get; set; } = true;
 
-    protected internal override void OnLayout(Rect canvasRect) => Arrange();
+    protected override void OnLayout(Rect canvasRect) => Arrange();
 
     /// <summary>Places the children now (a layout pass does it every frame).</summary>
     public void Arrange()

@@ -102,17 +102,17 @@ public class Slider : Widget
 
     private bool Reversed => Direction is SliderDirection.RightToLeft or SliderDirection.BottomToTop;
 
-    protected internal override bool ReceivesPointer => true;
+    protected override bool ReceivesPointer => true;
 
-    protected internal override bool ReceivesDrag => true;
+    protected override bool ReceivesDrag => true;
 
-    protected internal override void OnPointerDown(in PointerEvent e)
+    protected override void OnPointerDown(in PointerEvent e)
     {
         base.OnPointerDown(e);
         SetFromPointer(e.Position);
     }
 
-    protected internal override void OnPointerMove(in PointerEvent e)
+    protected override void OnPointerMove(in PointerEvent e)
     {
         base.OnPointerMove(e);
         if (e.Delta != Vector2.Zero) SetFromPointer(e.Position);
@@ -126,7 +126,7 @@ public class Slider : Widget
         NormalizedValue = Reversed ? 1f - t : t;
     }
 
-    protected internal override void OnDraw(IPainter2D painter, Rect screen, float pixelsPerUnit, float alpha)
+    protected override void OnDraw(IPainter2D painter, Rect screen, float pixelsPerUnit, float alpha)
     {
         painter.FillRect(screen, Faded(BackgroundColor, alpha));
         float t = MathX.Clamp01(NormalizedValue);

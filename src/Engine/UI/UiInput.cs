@@ -211,7 +211,7 @@ public static class UiInput
         if (!p.Dragging && Vector2.Distance(position, p.Press) > DragThreshold * k)
         {
             p.Dragging = true;
-            if (!p.Target.ReceivesDrag && UiTree.Ancestor(p.Target, static w => w.ReceivesDrag && w.Interactable) is { } dragger)
+            if (!p.Target.InvokeReceivesDrag && UiTree.Ancestor(p.Target, static w => w.InvokeReceivesDrag && w.Interactable) is { } dragger)
             {
                 Up(p.Target, Event(p, position, delta) with { Canceled = true }, over: false);
                 p.Target = dragger;
@@ -222,7 +222,7 @@ public static class UiInput
         var e = Event(p, position, delta);
         try
         {
-            target.OnPointerMove(e);
+            target.InvokePointerMove(e);
         }
         catch (Exception ex)
         {
@@ -262,7 +262,7 @@ public static class UiInput
         if (_hover == widget)
         {
             _hover = null;
-            Safe(widget, () => widget.OnHoverChanged(false));
+            Safe(widget, () => widget.InvokeHoverChanged(false));
         }
     }
 
@@ -276,8 +276,8 @@ public static class UiInput
         if (now == _hover) return;
         var old = _hover;
         _hover = now;
-        if (old is not null) Safe(old, () => old.OnHoverChanged(false));
-        if (now is not null) Safe(now, () => now.OnHoverChanged(true));
+        if (old is not null) Safe(old, () => old.InvokeHoverChanged(false));
+        if (now is not null) Safe(now, () => now.InvokeHoverChanged(true));
     }
 
     internal static void TrackHeld(Button button)
@@ -299,9 +299,9 @@ public static class UiInput
         return null;
     }
 
-    private static void Down(Widget target, PointerEvent e) => Safe(target, () => target.OnPointerDown(e));
+    private static void Down(Widget target, PointerEvent e) => Safe(target, () => target.InvokePointerDown(e));
 
-    private static void Up(Widget target, PointerEvent e, bool over) => Safe(target, () => target.OnPointerUp(e, over));
+    private static void Up(Widget target, PointerEvent e, bool over) => Safe(target, () => target.InvokePointerUp(e, over));
 
     private static void Safe(Widget widget, Action action)
     {

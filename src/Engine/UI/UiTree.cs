@@ -105,7 +105,7 @@ internal static class UiTree
             var rect = w.Layout(parent);
             var onScreen = Widget.ScaleRect(rect, k);
             w.LastScreenRect = onScreen;
-            Safe(w, static (x, r) => x.OnLayout(r), rect);
+            Safe(w, static (x, r) => x.InvokeLayout(r), rect);
             float a = alpha * MathX.Clamp01(w.Alpha);
             if (pass == Pass.Draw && a > 0f) DrawOne(w, painter!, onScreen, k, a);
             else if (pass == Pass.Hits && w.RaycastTarget && canvas.AcceptsInput) hits!.Add(new Hit(w, canvas, onScreen, clip));
@@ -134,7 +134,7 @@ internal static class UiTree
     {
         try
         {
-            w.OnDraw(painter, screen, k, alpha);
+            w.InvokeDraw(painter, screen, k, alpha);
         }
         catch (Exception e)
         {
@@ -157,8 +157,8 @@ internal static class UiTree
     /// <summary>The widget that takes a pointer hitting <paramref name="hit"/>: itself or the nearest ancestor widget that receives pointers.</summary>
     public static Widget? Receiver(Widget hit)
     {
-        if (hit.ReceivesPointer) return hit;
-        return Ancestor(hit, static w => w.ReceivesPointer);
+        if (hit.InvokeReceivesPointer) return hit;
+        return Ancestor(hit, static w => w.InvokeReceivesPointer);
     }
 
     /// <summary>The nearest widget above <paramref name="from"/> (on ancestor objects, up to the canvas) that matches.</summary>
@@ -187,7 +187,7 @@ internal static class UiTree
             bool inside;
             try
             {
-                inside = h.Widget.HitTest(point, h.Screen);
+                inside = h.Widget.InvokeHitTest(point, h.Screen);
             }
             catch (Exception e)
             {

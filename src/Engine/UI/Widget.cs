@@ -145,8 +145,7 @@ public class Widget : Component
         get
         {
             var parent = ParentRect();
-            var r = Layout(new Rect(0f, 0f, parent.Width, parent.Height));
-            return r;
+            return Layout(new Rect(0f, 0f, parent.Width, parent.Height));
         }
     }
 
@@ -241,29 +240,29 @@ public class Widget : Component
     // ---------------------------------------------------------------- hooks for widget kinds
 
     /// <summary>Runs in every layout pass before the children are laid out (scroll views and stacks place their children here).</summary>
-    protected internal virtual void OnLayout(Rect canvasRect) { }
+    protected virtual void OnLayout(Rect canvasRect) { }
 
     /// <summary>Draws this widget; <paramref name="alpha"/> is the opacity inherited down the hierarchy.</summary>
-    protected internal virtual void OnDraw(IPainter2D painter, Rect screen, float pixelsPerUnit, float alpha) { }
+    protected virtual void OnDraw(IPainter2D painter, Rect screen, float pixelsPerUnit, float alpha) { }
 
     /// <summary>Whether a pointer that hits this widget (or a child that does not take pointers) is delivered here.</summary>
-    protected internal virtual bool ReceivesPointer => PointerDown is not null || PointerUp is not null || Dragged is not null || Clicked is not null;
+    protected virtual bool ReceivesPointer => PointerDown is not null || PointerUp is not null || Dragged is not null || Clicked is not null;
 
     /// <summary>Whether this widget wants the drag of a pointer that went down on a child that does not (scroll views).</summary>
-    protected internal virtual bool ReceivesDrag => Dragged is not null;
+    protected virtual bool ReceivesDrag => Dragged is not null;
 
-    protected internal virtual bool HitTest(Vector2 screenPoint, Rect screen) => screen.Contains(screenPoint);
+    protected virtual bool HitTest(Vector2 screenPoint, Rect screen) => screen.Contains(screenPoint);
 
-    protected internal virtual void OnPointerDown(in PointerEvent e) => PointerDown?.Invoke(e);
+    protected virtual void OnPointerDown(in PointerEvent e) => PointerDown?.Invoke(e);
 
     /// <summary>Every frame while the pointer that went down here is held, moved or not.</summary>
-    protected internal virtual void OnPointerMove(in PointerEvent e)
+    protected virtual void OnPointerMove(in PointerEvent e)
     {
         if (e.Delta != Vector2.Zero) Dragged?.Invoke(e);
     }
 
     /// <summary>The pointer was lifted (<paramref name="over"/>: still over this widget) or canceled.</summary>
-    protected internal virtual void OnPointerUp(in PointerEvent e, bool over)
+    protected virtual void OnPointerUp(in PointerEvent e, bool over)
     {
         PointerUp?.Invoke(e);
         if (over && !e.Canceled) OnClick();
@@ -272,7 +271,18 @@ public class Widget : Component
     protected virtual void OnClick() => Clicked?.Invoke();
 
     /// <summary>The mouse started or stopped hovering over this widget.</summary>
-    protected internal virtual void OnHoverChanged(bool hovered) { }
+    protected virtual void OnHoverChanged(bool hovered) { }
+
+    // The canvas and the pointer router call the hooks through these, so overrides stay protected in every assembly.
+    internal void InvokeLayout(Rect canvasRect) => OnLayout(canvasRect);
+    internal void InvokeDraw(IPainter2D painter, Rect screen, float pixelsPerUnit, float alpha) => OnDraw(painter, screen, pixelsPerUnit, alpha);
+    internal bool InvokeReceivesPointer => ReceivesPointer;
+    internal bool InvokeReceivesDrag => ReceivesDrag;
+    internal bool InvokeHitTest(Vector2 screenPoint, Rect screen) => HitTest(screenPoint, screen);
+    internal void InvokePointerDown(in PointerEvent e) => OnPointerDown(e);
+    internal void InvokePointerMove(in PointerEvent e) => OnPointerMove(e);
+    internal void InvokePointerUp(in PointerEvent e, bool over) => OnPointerUp(e, over);
+    internal void InvokeHoverChanged(bool hovered) => OnHoverChanged(hovered);
 
     /// <summary>Presses and releases this widget as a tap at its centre would (tests, keyboard shortcuts).</summary>
     public void SimulateClick()
