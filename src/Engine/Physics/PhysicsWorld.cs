@@ -174,7 +174,6 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         entry.PreviousRotation = entry.CurrentRotation = rot;
         RecordWritten(entry);
         j.Damping = (0f, 0f);
-        j.EnableGyroscopicForces = true;
         ApplyBodySettings(entry);
         rb.ApplyPendingState();
         // Colliders below this body that belonged to static geometry or a parent body move here.
@@ -217,10 +216,19 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         if (j.MotionType != type)
         {
             MotionTypeChanging(entry);
+            if ((j.MotionType == MotionType.Static) != (type == MotionType.Static))
+            {
+                foreach (var b in entry.Bindings)
+                {
+                    if (b.Collider is MeshCollider) ColliderChanged(b.Collider);
+                }
+            }
             j.MotionType = type;
             if (type != MotionType.Static) j.SetActivationState(true);
         }
         j.AffectedByGravity = rb.UseGravity;
+        float sleep = rb.SleepThreshold;
+        if (j.DeactivationThreshold != (sleep, sleep)) j.DeactivationThreshold = (sleep, sleep);
         var allowed = (MotionAxes)((int)FrozenAxes.All & ~(int)rb.Constraints);
         if (j.AllowedMotion != allowed) j.AllowedMotion = allowed;
         entry.MassDirty = true;
@@ -348,11 +356,21 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         // Bodies take their physics pose for the step callbacks, unless game code moved them meanwhile.
         foreach (var entry in _bodies)
         {
-            if (entry.Type == BodyType.Static || entry.Owner.PoseVersion != entry.WrittenVersion) continue;
-            var comp = entry.Component!;
-            if (!comp.Interpolation) continue;
+            if (entry.Type == BodyType.Static || !entry.Component!.Interpolation || MovedByGame(entry)) continue;
             WritePose(entry, entry.CurrentPosition, entry.CurrentRotation);
         }
+    }
+
+    /// <summary>
+    /// Whether game code placed the object since the world last wrote it. A dynamic body only counts a change of its
+    /// own pose: a moved parent does not carry it along. Anything else follows its object.
+    /// </summary>
+    private static bool MovedByGame(BodyEntry entry)
+    {
+        var owner = entry.Owner;
+        if (owner.PoseVersion == entry.WrittenVersion) return false;
+        if (entry.Type != BodyType.Dynamic) return true;
+        return owner.LocalPosition != entry.WrittenLocalPosition || owner.LocalRotation != entry.WrittenLocalRotation;
     }
 
     void IEngineSystem.SimulatePhysics(float deltaTime)
@@ -377,9 +395,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         foreach (var entry in _bodies)
         {
             var comp = entry.Component!;
-            if (!comp.Interpolation || entry.Type == BodyType.Static || entry.FollowedObject) continue;
-            if (entry.Owner.PoseVersion != entry.WrittenVersion) continue;
-            if (entry.PreviousPosition == entry.CurrentPosition && entry.PreviousRotation == entry.CurrentRotation) continue;
+            if (!comp.Interpolation || entry.Type == BodyType.Static || entry.FollowedObject || MovedByGame(entry)) continue;
+            if (entry.PreviousPosition == entry.CurrentPosition && entry.PreviousRotation == entry.CurrentRotation && entry.Owner.PoseVersion == entry.WrittenVersion) continue;
             var pos = Vector3.Lerp(entry.PreviousPosition, entry.CurrentPosition, alpha);
             var rot = Quaternion.Slerp(entry.PreviousRotation, entry.CurrentRotation, alpha);
             WritePose(entry, pos, rot);
@@ -405,11 +422,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
             var type = entry.Type;
             if (type == BodyType.Dynamic)
             {
-                // A moved parent does not carry a dynamic body along; a change of its own pose is a teleport.
-                if (owner.LocalPosition != entry.WrittenLocalPosition || owner.LocalRotation != entry.WrittenLocalRotation)
-                    Teleport(entry, owner.Position, owner.Rotation);
-                else
-                    WritePose(entry, entry.CurrentPosition, entry.CurrentRotation);
+                if (MovedByGame(entry)) Teleport(entry, owner.Position, owner.Rotation);
+                else WritePose(entry, entry.CurrentPosition, entry.CurrentRotation); // a parent moved: stay put in the world
             }
             else if (type == BodyType.Kinematic)
             {
