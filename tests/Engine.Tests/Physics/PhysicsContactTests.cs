@@ -33,6 +33,21 @@ public sealed class PhysicsContactTests
     }
 
     [Fact]
+    public void A_fast_body_passes_through_a_trigger_unslowed_and_is_still_seen()
+    {
+        using var scene = new PhysicsScene();
+        PhysicsApi.Gravity = Vector3.Zero;
+        var zone = PhysicsScene.Box("Checkpoint", new Vector3(30, 0, 0), new Vector3(1, 6, 6), trigger: true);
+        var log = zone.AddComponent<ContactRecorder>();
+        var ball = PhysicsScene.Sphere("Ball", Vector3.Zero, 0.3f, mass: 1f);
+        var body = ball.GetComponent<Rigidbody>()!;
+        body.Velocity = new Vector3(55.6f, 0, 0);
+        scene.RunSeconds(1.5f);
+        Assert.Equal(["trigger-enter:Ball", "trigger-exit:Ball"], log.Events);
+        Assert.Equal(55.6f, body.Velocity.X, 2);
+    }
+
+    [Fact]
     public void Disabling_a_collider_inside_a_trigger_reports_its_exit()
     {
         using var scene = new PhysicsScene();

@@ -231,4 +231,41 @@ public sealed class PhysicsQueryTests
         Assert.True(PhysicsApi.Raycast(new Vector3(0, 5, 10), -Vector3.UnitY, out var top, 20f));
         Assert.Equal(4.5f, top.Distance, 3);
     }
+
+    [Fact]
+    public void Moved_static_geometry_and_moved_compound_children_are_found_where_they_went()
+    {
+        using var scene = new PhysicsScene();
+        PhysicsApi.Gravity = Vector3.Zero;
+        var gate = PhysicsScene.Box("Gate", new Vector3(0, 0, 10), Vector3.One);
+        var car = new SceneObject("Car") { Position = new Vector3(20, 0, 0) };
+        car.AddComponent<Rigidbody>();
+        var door = new SceneObject("Door", car) { LocalPosition = new Vector3(0, 0, 1) };
+        door.AddComponent<BoxCollider>().Size = new Vector3(1, 1, 0.1f);
+        scene.Steps(1);
+
+        gate.Position = new Vector3(0, 0, 6);
+        door.LocalPosition = new Vector3(0, 0, 3);
+        door.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2); // now 0.1 m deep along x... and 1 m along z
+        scene.Steps(1);
+        Assert.True(PhysicsApi.Raycast(Vector3.Zero, Vector3.UnitZ, out var hit, 50f));
+        Assert.Equal(5.5f, hit.Distance, 3);
+        Assert.True(PhysicsApi.Raycast(new Vector3(20, 0, 10), -Vector3.UnitZ, out var doorHit, 50f));
+        Assert.Same(door, doorHit.Object);
+        Assert.Equal(6.5f, doorHit.Distance, 3);
+        Assert.Equal(0f, car.GetComponent<Rigidbody>()!.Position.Z, 4); // moving a part does not move the body
+    }
+
+    [Fact]
+    public void The_debug_view_outlines_nearby_colliders_in_world_space()
+    {
+        using var scene = new PhysicsScene();
+        PhysicsScene.Box("Near", new Vector3(10, 0, 0), new Vector3(2, 2, 2));
+        PhysicsScene.Box("Far", new Vector3(500, 0, 0), Vector3.One);
+        var points = new List<Vector3>();
+        int shapes = scene.World.DrawColliders((a, b, _) => { points.Add(a); points.Add(b); }, new Vector3(10, 0, 0), 20f);
+        Assert.Equal(1, shapes);
+        Assert.NotEmpty(points);
+        Assert.All(points, p => Assert.True(MathF.Abs(p.X - 10f) <= 1.01f && MathF.Abs(p.Y) <= 1.01f && MathF.Abs(p.Z) <= 1.01f, $"{p}"));
+    }
 }
