@@ -20,6 +20,7 @@ public static class CarTuningValidator
         c.Positive("Body.Size.Z", body.Size.Z);
         c.Finite("Body.Center", body.Center.X, body.Center.Y, body.Center.Z);
         if (body.CenterOfMass is { } com) c.Finite("Body.CenterOfMass", com.X, com.Y, com.Z);
+        c.Require(IsColor(body.Paint), "Body.Paint", $"must be a colour \"#RRGGBB\"; it is \"{body.Paint}\"");
 
         var wheels = tuning.Wheels;
         c.Positive("Wheels.Radius", wheels.Radius);
@@ -32,6 +33,11 @@ public static class CarTuningValidator
         c.Finite("Wheels.MountHeight", wheels.MountHeight);
         c.Require(float.IsFinite(wheels.FrontAxleZ) && float.IsFinite(wheels.RearAxleZ) && wheels.FrontAxleZ > wheels.RearAxleZ,
             "Wheels.FrontAxleZ", $"must lie ahead of Wheels.RearAxleZ ({wheels.RearAxleZ}); it is {wheels.FrontAxleZ}");
+        // The body must clear the road even with the springs on their bump stops, or it scrapes along it.
+        float underside = body.Center.Y - body.Size.Y * 0.5f;
+        float lowestWheel = wheels.MountHeight - wheels.Radius;
+        c.Require(underside > lowestWheel, "Body.Center",
+            $"puts the body's underside ({underside:0.###} m) below the wheels' bottom at full compression (Wheels.MountHeight − Wheels.Radius = {lowestWheel:0.###} m)");
 
         var engine = tuning.Engine;
         c.Positive("Engine.MinEngineRPM", engine.MinEngineRPM);
@@ -147,6 +153,20 @@ public static class CarTuningValidator
             c.AtLeast($"{p}.Damp", g.Damp, 0f);
         }
         return c.Errors;
+    }
+
+    private static bool IsColor(string? text)
+    {
+        if (text is null) return false;
+        try
+        {
+            CityPatrol.Engine.Color.FromHex(text);
+            return true;
+        }
+        catch (FormatException)
+        {
+            return false;
+        }
     }
 
     private static void CheckAxle(Checker c, string name, CarAxle axle)
