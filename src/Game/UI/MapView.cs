@@ -29,7 +29,7 @@ public sealed class MapView : Component
 
     public bool IsOpen => _panel is { ActiveSelf: true };
 
-    /// <summary>The last destination set here, and its name ("Map" for a click).</summary>
+    /// <summary>The last destination set here, and its name ("map point" for a click).</summary>
     public Vector3? Destination { get; private set; }
 
     public string? DestinationName { get; private set; }
@@ -54,7 +54,7 @@ public sealed class MapView : Component
         _overlay.FillParent();
         _overlay.MapClicked += uv =>
         {
-            if (Source is not null) SetDestination(Source.UvToWorld(uv), "Map");
+            if (Source is not null) SetDestination(Source.UvToWorld(uv), "map point");
         };
         new SceneObject("Map hint", _panel).AddComponent(new Label
         {

@@ -81,7 +81,7 @@ public class NavigationMapViewTests
         world.Host.RunFor(0.6);
 
         Assert.False(map.IsOpen);
-        Assert.Equal("Map", map.DestinationName);
+        Assert.Equal("map point", map.DestinationName);
         Assert.InRange(Vector3.Distance(new Vector3(150, 0, 50), map.Destination!.Value), 0f, 0.5f);
         Assert.True(world.Navigation.IsShown);
     }
