@@ -23,10 +23,7 @@ public class NavigationCityRouteTests(ITestOutputHelper output)
     [InlineData(7)]
     public void Waypoint_routes_between_named_places_follow_lane_directions(int seed)
     {
-        var lanes = GameContent.CityLanes(seed);
-        var map = new TrafficNavigatorMap();
-        Assert.True(map.Rebuild(lanes));
-        var places = GameContent.NamedPlaces(CitySceneBuilder.PlanFor(new CityOptions { Seed = seed }).Places);
+        var (lanes, map, places) = City(seed);
         Assert.True(places.Count >= 20, $"only {places.Count} named places");
 
         int fallbacks = 0, routes = 0;
@@ -60,12 +57,9 @@ public class NavigationCityRouteTests(ITestOutputHelper output)
     [InlineData(7)]
     public void Node_routes_between_named_places_near_roads_unfold(int seed)
     {
-        var lanes = GameContent.CityLanes(seed);
-        var map = new TrafficNavigatorMap();
-        Assert.True(map.Rebuild(lanes));
+        var (lanes, map, allPlaces) = City(seed);
         // The node search looks for its ends within 50 m only (races put their points on the road).
-        var places = GameContent.NamedPlaces(CitySceneBuilder.PlanFor(new CityOptions { Seed = seed }).Places)
-            .Where(p => lanes.Waypoints.Any(w => GroundDistance(w.Position, p.Position) < TrafficNavigatorMap.LimitDistance * 0.9f)).ToList();
+        var places = allPlaces.Where(p => lanes.Waypoints.Any(w => GroundDistance(w.Position, p.Position) < TrafficNavigatorMap.LimitDistance * 0.9f)).ToList();
 
         int fallbacks = 0, routes = 0;
         foreach (var (from, to) in SamplePairs(places))
@@ -77,6 +71,15 @@ public class NavigationCityRouteTests(ITestOutputHelper output)
         }
         output.WriteLine($"city seed {seed}: node routes between named places near roads that fell back to two points: {fallbacks} of {routes} ({100.0 * fallbacks / routes:0.0}%)");
         Assert.True(fallbacks * 10 <= routes, $"{fallbacks} of {routes} node routes fell back to two points");
+    }
+
+    /// <summary>The generated city's lanes, its road graph and its named places.</summary>
+    private static (TrafficSceneData Lanes, TrafficNavigatorMap Map, List<MapPlace> Places) City(int seed)
+    {
+        var lanes = GameContent.CityLanes(seed);
+        var map = new TrafficNavigatorMap();
+        Assert.True(map.Rebuild(lanes));
+        return (lanes, map, GameContent.NamedPlaces(CitySceneBuilder.PlanFor(new CityOptions { Seed = seed }).Places));
     }
 
     private static float GroundDistance(Vector3 a, Vector3 b) => Vector2.Distance(new Vector2(a.X, a.Z), new Vector2(b.X, b.Z));
