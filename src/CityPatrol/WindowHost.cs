@@ -1,13 +1,19 @@
 using CityPatrol.Engine;
+using CityPatrol.Engine.Raylib;
 
 namespace CityPatrol;
 
-/// <summary>Makes the window host, or says why there can be none.</summary>
+/// <summary>Makes the window host, or says in one line why there can be none (before anything is touched).</summary>
 internal static class WindowHost
 {
     public static IGameHost? Create(TextWriter error)
     {
-        error.WriteLine("error: the window host is not built in; use --headless.");
-        return null;
+        string? problem = DisplayProbe.FindProblem(Environment.GetEnvironmentVariable);
+        if (problem is not null)
+        {
+            error.WriteLine(DisplayProbe.Message(problem));
+            return null;
+        }
+        return new RaylibHost();
     }
 }

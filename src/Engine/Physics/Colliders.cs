@@ -8,23 +8,31 @@ namespace CityPatrol.Engine;
 /// </summary>
 public abstract class Collider : Component
 {
+    private static int _nextInstanceId;
+
     private bool _isTrigger;
     private Vector3 _center;
+
+    protected Collider()
+    {
+        InstanceId = Interlocked.Increment(ref _nextInstanceId);
+    }
 
     /// <summary>Overlap-only: reports enter, stay and exit but pushes nothing.</summary>
     public bool IsTrigger
     {
         get => _isTrigger;
-        set { _isTrigger = value; ShapeChanged(); }
+        set { if (_isTrigger != value) { _isTrigger = value; ShapeChanged(); } }
     }
 
     /// <summary>Shape centre in the object's local space.</summary>
     public Vector3 Center
     {
         get => _center;
-        set { _center = value; ShapeChanged(); }
+        set { if (_center != value) { _center = value; ShapeChanged(); } }
     }
 
+    /// <summary>Surface for contacts that begin from now on; null uses <see cref="Physics.DefaultMaterial"/>.</summary>
     public PhysicsMaterial? Material { get; set; }
 
     /// <summary>Bumped when the shape changes; the physics world rebinds changed shapes before its next step.</summary>
@@ -33,15 +41,61 @@ public abstract class Collider : Component
     /// <summary>Raised on the main thread when the shape changes or the collider is enabled or disabled.</summary>
     public static event Action<Collider>? Changed;
 
+    /// <summary>The body this collider moves with, once the world has bound it; null for static geometry.</summary>
+    public Rigidbody? AttachedRigidbody => Binding?.Body.Component ?? (IsActiveAndEnabled ? Object.GetComponentInParent<Rigidbody>() : null);
+
+    /// <summary>Takes part in the simulation now (enabled, live and bound with a valid shape).</summary>
+    public bool IsSimulated => Binding is { Shapes.Count: > 0 };
+
+    /// <summary>World-space bounds of the bound shapes; false while not simulated.</summary>
+    public bool TryGetWorldBounds(out Vector3 min, out Vector3 max)
+    {
+        PhysicsWorld.For(Object)?.Flush();
+        min = max = Vector3.Zero;
+        if (Binding is not { Shapes.Count: > 0 } binding) return false;
+        min = new Vector3(float.MaxValue);
+        max = new Vector3(float.MinValue);
+        foreach (var shape in binding.Shapes)
+        {
+            var box = shape.WorldBoundingBox;
+            min = Vector3.Min(min, box.Min);
+            max = Vector3.Max(max, box.Max);
+        }
+        return true;
+    }
+
+    internal ColliderBinding? Binding;
+
+    /// <summary>Stable identity for ordering pairs of colliders.</summary>
+    internal int InstanceId { get; private set; }
+
     protected void ShapeChanged()
     {
         ShapeVersion++;
-        if (IsActiveAndEnabled) Changed?.Invoke(this);
+        if (!IsActiveAndEnabled) return;
+        PhysicsWorld.For(Object)?.ColliderChanged(this);
+        Changed?.Invoke(this);
     }
 
-    protected override void OnEnabled() => Changed?.Invoke(this);
+    protected override void OnEnabled()
+    {
+        PhysicsWorld.For(Object)?.ColliderChanged(this);
+        Changed?.Invoke(this);
+    }
 
-    protected override void OnDisabled() => Changed?.Invoke(this);
+    protected override void OnDisabled()
+    {
+        PhysicsWorld.For(Object)?.ColliderChanged(this);
+        Changed?.Invoke(this);
+    }
+
+    protected override Component CloneForCopy()
+    {
+        var copy = (Collider)base.CloneForCopy();
+        copy.Binding = null;
+        copy.InstanceId = Interlocked.Increment(ref _nextInstanceId);
+        return copy;
+    }
 }
 
 public sealed class BoxCollider : Collider
@@ -52,7 +106,7 @@ public sealed class BoxCollider : Collider
     public Vector3 Size
     {
         get => _size;
-        set { _size = value; ShapeChanged(); }
+        set { if (_size != value) { _size = value; ShapeChanged(); } }
     }
 }
 
@@ -63,7 +117,7 @@ public sealed class SphereCollider : Collider
     public float Radius
     {
         get => _radius;
-        set { _radius = value; ShapeChanged(); }
+        set { if (_radius != value) { _radius = value; ShapeChanged(); } }
     }
 }
 
@@ -76,14 +130,14 @@ public sealed class CapsuleCollider : Collider
     public float Radius
     {
         get => _radius;
-        set { _radius = value; ShapeChanged(); }
+        set { if (_radius != value) { _radius = value; ShapeChanged(); } }
     }
 
     /// <summary>Total height including both caps, metres.</summary>
     public float Height
     {
         get => _height;
-        set { _height = value; ShapeChanged(); }
+        set { if (_height != value) { _height = value; ShapeChanged(); } }
     }
 
     /// <summary>Axis of the capsule: 0 = x, 1 = y, 2 = z.</summary>
@@ -93,6 +147,7 @@ public sealed class CapsuleCollider : Collider
         set
         {
             if (value is < 0 or > 2) throw new ArgumentOutOfRangeException(nameof(value), value, "direction is 0 (x), 1 (y) or 2 (z)");
+            if (_direction == value) return;
             _direction = value;
             ShapeChanged();
         }
@@ -107,14 +162,14 @@ public sealed class MeshCollider : Collider
     public Mesh? Mesh
     {
         get => _mesh;
-        set { _mesh = value; ShapeChanged(); }
+        set { if (_mesh != value) { _mesh = value; ShapeChanged(); } }
     }
 
     /// <summary>Convex hull of the mesh (may sit on a moving body) instead of its triangles (static only).</summary>
     public bool Convex
     {
         get => _convex;
-        set { _convex = value; ShapeChanged(); }
+        set { if (_convex != value) { _convex = value; ShapeChanged(); } }
     }
 }
 

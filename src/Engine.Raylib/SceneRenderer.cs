@@ -1,0 +1,512 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
+using Raylib_cs;
+
+namespace CityPatrol.Engine.Raylib;
+
+/// <summary>
+/// Draws <see cref="RenderWorld"/> from one camera: culls by view and distance, draws opaque meshes front to
+/// back (early depth rejection matters under software GL), instanced props with one call per renderer,
+/// then lines, transparent meshes back to front and particles. Mesh data stays in the game's left-handed
+/// space; <see cref="Conversions.Projection"/> is the one place that meets GL's convention.
+/// </summary>
+internal sealed unsafe class SceneRenderer : IDisposable
+{
+    private const int MaxCandidateLights = 16;
+    private const int SweepEveryFrames = 60;
+    private const int CullFront = 0, CullBack = 1;
+
+    private struct DrawItem
+    {
+        public GpuMesh Mesh;
+        public Material Material;
+        public Matrix4x4 World;
+        public Vector3 Center;
+        public float Radius;
+        public InstanceBatch? Instances;
+    }
+
+    private struct CandidateLight
+    {
+        public Vector4 PositionRange;
+        public Vector4 Color;
+        public Vector4 Direction;
+        public float Key;
+    }
+
+    /// <summary>An instanced renderer's copies with their bounding spheres, and the GPU buffer of those in view.</summary>
+    private sealed class InstanceBatch
+    {
+        public int Version = -1, Count = -1, MeshVersion = -1;
+        public Mesh? Mesh;
+        public Matrix4x4[] Source = [];
+        public Vector4[] Spheres = [];
+        public int[] Visible = [];
+        public int VisibleCount;
+        public int[] Uploaded = [];
+        public int UploadedCount = -1;
+        public Matrix4x4[] Staging = [];
+        public uint Vbo;
+        public int Capacity;
+        public Vector3 Center;
+        public float Radius;
+        public int LastSeenFrame;
+    }
+
+    private readonly LitShader _shader;
+    private readonly GpuMeshCache _meshes;
+    private readonly GpuTextureCache _textures;
+    private readonly EffectsRenderer _effects;
+    private readonly Dictionary<InstancedMeshRenderer, InstanceBatch> _batches = new(ReferenceEqualityComparer.Instance);
+    private readonly List<InstancedMeshRenderer> _staleBatches = new();
+
+    private DrawItem[] _opaque = new DrawItem[256];
+    private float[] _opaqueKeys = new float[256];
+    private int _opaqueCount;
+    private DrawItem[] _transparent = new DrawItem[64];
+    private float[] _transparentKeys = new float[64];
+    private int _transparentCount;
+
+    private readonly CandidateLight[] _lights = new CandidateLight[MaxCandidateLights];
+    private int _lightCount;
+    private readonly Vector4[] _lightPositions = new Vector4[LitShader.MaxLights];
+    private readonly Vector4[] _lightColors = new Vector4[LitShader.MaxLights];
+    private readonly Vector4[] _lightDirections = new Vector4[LitShader.MaxLights];
+
+    private ViewState _view;
+    private FrameLighting _lighting;
+    private int _frame;
+
+    public SceneRenderer(GpuTextureCache textures)
+    {
+        _shader = new LitShader();
+        _meshes = new GpuMeshCache(_shader);
+        _textures = textures;
+        _effects = new EffectsRenderer();
+    }
+
+    /// <summary>GL draw calls of the last frame: mesh parts, instanced calls and flushes of the line and particle batches.</summary>
+    public int DrawCalls { get; private set; }
+
+    public int Triangles { get; private set; }
+
+    /// <summary>Mesh renderers that passed culling last frame.</summary>
+    public int VisibleRenderers { get; private set; }
+
+    /// <summary>Instanced copies drawn last frame.</summary>
+    public int VisibleInstances { get; private set; }
+
+    public int UploadedMeshes => _meshes.Count;
+
+    public EffectsRenderer Effects => _effects;
+
+    public ref readonly ViewState View => ref _view;
+
+    /// <summary>Culls and draws the 3D scene as seen from <paramref name="camera"/> into the current frame.</summary>
+    public void Draw(Camera camera, int width, int height, int frame)
+    {
+        _frame = frame;
+        DrawCalls = Triangles = VisibleRenderers = VisibleInstances = 0;
+        _view = ViewState.From(camera, width, height);
+        PrepareLighting();
+        CollectLights();
+        CollectRenderers();
+        Array.Sort(_opaqueKeys, _opaque, 0, _opaqueCount);
+        Array.Sort(_transparentKeys, _transparent, 0, _transparentCount);
+
+        Rlgl.DrawRenderBatchActive();
+        var savedProjection = Rlgl.GetMatrixProjection();
+        var savedModelview = Rlgl.GetMatrixModelview();
+        // The immediate batch (lines, particles) goes through the same game-space matrices.
+        Rlgl.SetMatrixProjection(Matrix4x4.Transpose(_view.Projection));
+        Rlgl.SetMatrixModelView(Matrix4x4.Transpose(_view.View));
+        Rlgl.EnableDepthTest();
+        Rlgl.EnableDepthMask();
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(CullFront);
+
+        // Opaque surfaces replace what is behind them: blending off saves a framebuffer read per pixel.
+        Rlgl.DisableColorBlend();
+        DrawList(_opaque, _opaqueCount);
+        Rlgl.EnableColorBlend();
+
+        Rlgl.DisableBackfaceCulling();
+        DrawCalls += _effects.DrawLines(_view, depthTested: true);
+
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.DisableDepthMask();
+        DrawList(_transparent, _transparentCount);
+        Rlgl.DisableBackfaceCulling();
+        DrawCalls += _effects.DrawParticles(_view);
+        Rlgl.EnableDepthMask();
+        Rlgl.DisableDepthTest();
+        DrawCalls += _effects.DrawLines(_view, depthTested: false);
+
+        Rlgl.SetCullFace(CullBack);
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetMatrixProjection(savedProjection);
+        Rlgl.SetMatrixModelView(savedModelview);
+
+        Array.Clear(_opaque, 0, _opaqueCount);
+        Array.Clear(_transparent, 0, _transparentCount);
+        if (frame % SweepEveryFrames == 0) Sweep(frame);
+    }
+
+    /// <summary>Texts over the drawn scene (call after <see cref="Draw"/>, in the 2D pass).</summary>
+    public void DrawWorldTexts(RaylibPainter painter) => _effects.DrawTexts(_view, painter);
+
+    public void Dispose()
+    {
+        foreach (var batch in _batches.Values)
+        {
+            if (batch.Vbo != 0) Rlgl.UnloadVertexBuffer(batch.Vbo);
+        }
+        _batches.Clear();
+        _meshes.Dispose();
+        _effects.Dispose();
+        _shader.Dispose();
+    }
+
+    // ---------------------------------------------------------------- gathering
+
+    private void PrepareLighting()
+    {
+        var sun = RenderSettings.SunColor * MathF.Max(0f, RenderSettings.SunIntensity);
+        var ambient = RenderSettings.Ambient;
+        var toSun = MathX.SafeNormalize(-RenderSettings.SunDirection);
+        _lighting = new FrameLighting
+        {
+            ViewProjection = _view.ViewProjection,
+            SunDirection = toSun == Vector3.Zero ? Vector3.UnitY : toSun,
+            SunColor = new Vector3(sun.R, sun.G, sun.B),
+            SkyAmbient = new Vector3(ambient.R, ambient.G, ambient.B),
+            // Light bounced off the sunlit ground keeps undersides from going black.
+            GroundAmbient = new Vector3(ambient.R, ambient.G, ambient.B) * 0.55f + new Vector3(sun.R, sun.G, sun.B) * 0.06f,
+            CameraPosition = _view.Position,
+            FogColor = new Vector3(_view.FogColor.R, _view.FogColor.G, _view.FogColor.B),
+            FogRange = _view.FogEnd > 0f ? new Vector2(_view.FogStart, 1f / MathF.Max(1e-3f, _view.FogEnd - _view.FogStart)) : Vector2.Zero,
+        };
+    }
+
+    /// <summary>The local lights that can touch what is in view, nearest to the camera first.</summary>
+    private void CollectLights()
+    {
+        _lightCount = 0;
+        foreach (var light in RenderWorld.Lights)
+        {
+            if (light.Intensity <= 0f || !light.IsActiveAndEnabled) continue;
+            var obj = light.Object;
+            var color = light.Color * light.Intensity;
+            var candidate = new CandidateLight
+            {
+                Color = new Vector4(color.R, color.G, color.B, light.Kind == LightKind.Spot ? MathF.Cos(MathX.Clamp(light.SpotAngle, 1f, 179f) * 0.5f * MathX.Deg2Rad) : -2f),
+                Direction = new Vector4(obj.Forward, 0f),
+            };
+            if (light.Kind == LightKind.Directional)
+            {
+                candidate.PositionRange = Vector4.Zero;
+                candidate.Color.W = -2f;
+                candidate.Key = -1f;
+            }
+            else
+            {
+                if (light.Range <= 0f) continue;
+                var position = obj.Position;
+                float distance = Vector3.Distance(position, _view.Position);
+                if (_view.FullyFogged(distance, light.Range) || !_view.SphereInView(position, light.Range)) continue;
+                candidate.PositionRange = new Vector4(position, light.Range);
+                candidate.Key = distance;
+            }
+            InsertLight(candidate);
+        }
+    }
+
+    private void InsertLight(in CandidateLight light)
+    {
+        int at = _lightCount;
+        while (at > 0 && _lights[at - 1].Key > light.Key) at--;
+        if (at >= MaxCandidateLights) return;
+        int last = Math.Min(_lightCount, MaxCandidateLights - 1);
+        for (int i = last; i > at; i--) _lights[i] = _lights[i - 1];
+        _lights[at] = light;
+        if (_lightCount < MaxCandidateLights) _lightCount++;
+    }
+
+    private void CollectRenderers()
+    {
+        _opaqueCount = _transparentCount = 0;
+        foreach (var renderer in RenderWorld.MeshRenderers)
+        {
+            var mesh = renderer.Mesh;
+            var material = renderer.Material;
+            if (mesh is null || material is null || !renderer.IsActiveAndEnabled) continue;
+            var gpu = _meshes.Get(mesh, _frame);
+            if (gpu is null) continue;
+            var obj = renderer.Object;
+            var world = obj.LocalToWorld;
+            var center = Vector3.Transform(gpu.BoundsCenter, world);
+            float radius = gpu.BoundsRadius * Conversions.MaxAbs(obj.LossyScale);
+            float distance = Vector3.Distance(center, _view.Position);
+            if (renderer.DrawDistance > 0f && distance - radius > renderer.DrawDistance) continue;
+            if (_view.FullyFogged(distance, radius) || !_view.SphereInView(center, radius)) continue;
+            Add(new DrawItem { Mesh = gpu, Material = material, World = world, Center = center, Radius = radius }, distance);
+            VisibleRenderers++;
+        }
+        foreach (var renderer in RenderWorld.InstancedRenderers)
+        {
+            var mesh = renderer.Mesh;
+            var material = renderer.Material;
+            if (mesh is null || material is null || renderer.Instances.Count == 0 || !renderer.IsActiveAndEnabled) continue;
+            var gpu = _meshes.Get(mesh, _frame);
+            if (gpu is null) continue;
+            var batch = CullInstances(renderer, mesh, gpu);
+            if (batch is null) continue;
+            Add(new DrawItem { Mesh = gpu, Material = material, World = Matrix4x4.Identity, Center = batch.Center, Radius = batch.Radius, Instances = batch },
+                Vector3.Distance(batch.Center, _view.Position));
+        }
+    }
+
+    private void Add(in DrawItem item, float distance)
+    {
+        if (item.Material.Transparent)
+        {
+            if (_transparentCount == _transparent.Length) Grow(ref _transparent, ref _transparentKeys);
+            _transparent[_transparentCount] = item;
+            _transparentKeys[_transparentCount++] = -distance;
+        }
+        else
+        {
+            if (_opaqueCount == _opaque.Length) Grow(ref _opaque, ref _opaqueKeys);
+            _opaque[_opaqueCount] = item;
+            _opaqueKeys[_opaqueCount++] = distance;
+        }
+    }
+
+    private static void Grow(ref DrawItem[] items, ref float[] keys)
+    {
+        Array.Resize(ref items, items.Length * 2);
+        Array.Resize(ref keys, keys.Length * 2);
+    }
+
+    /// <summary>The batch with the copies in view uploaded, or null when none is.</summary>
+    private InstanceBatch? CullInstances(InstancedMeshRenderer renderer, Mesh mesh, GpuMesh gpu)
+    {
+        if (!_batches.TryGetValue(renderer, out var batch))
+        {
+            batch = new InstanceBatch();
+            _batches.Add(renderer, batch);
+        }
+        batch.LastSeenFrame = _frame;
+        var instances = CollectionsMarshal.AsSpan(renderer.Instances);
+        if (batch.Version != renderer.Version || batch.Count != instances.Length || batch.MeshVersion != gpu.Version || !ReferenceEquals(batch.Mesh, mesh))
+            Rebuild(batch, renderer, mesh, gpu, instances);
+        else if (!instances.SequenceEqual(batch.Source.AsSpan(0, instances.Length)))
+            Rebuild(batch, renderer, mesh, gpu, instances); // edited in place without a version bump
+
+        float distance = Vector3.Distance(batch.Center, _view.Position);
+        if (_view.FullyFogged(distance, batch.Radius) || !_view.SphereInView(batch.Center, batch.Radius)) return null;
+
+        int visible = 0;
+        var spheres = batch.Spheres;
+        for (int i = 0; i < batch.Count; i++)
+        {
+            var s = spheres[i];
+            var c = new Vector3(s.X, s.Y, s.Z);
+            if (_view.FullyFogged(Vector3.Distance(c, _view.Position), s.W) || !_view.SphereInView(c, s.W)) continue;
+            batch.Visible[visible++] = i;
+        }
+        batch.VisibleCount = visible;
+        if (visible == 0) return null;
+        VisibleInstances += visible;
+
+        bool same = visible == batch.UploadedCount && batch.Visible.AsSpan(0, visible).SequenceEqual(batch.Uploaded.AsSpan(0, visible));
+        if (!same)
+        {
+            for (int i = 0; i < visible; i++) batch.Staging[i] = batch.Source[batch.Visible[i]];
+            if (batch.Vbo == 0 || batch.Capacity < visible)
+            {
+                if (batch.Vbo != 0) Rlgl.UnloadVertexBuffer(batch.Vbo);
+                batch.Capacity = Math.Max(visible, batch.Count);
+                batch.Vbo = Rlgl.LoadVertexBuffer(null, batch.Capacity * sizeof(Matrix4x4), true);
+            }
+            // A row-vector System.Numerics matrix read as four GL columns is exactly its column-vector form.
+            fixed (Matrix4x4* data = batch.Staging)
+                Rlgl.UpdateVertexBuffer(batch.Vbo, data, visible * sizeof(Matrix4x4), 0);
+            Array.Copy(batch.Visible, batch.Uploaded, visible);
+            batch.UploadedCount = visible;
+        }
+        return batch;
+    }
+
+    private static void Rebuild(InstanceBatch batch, InstancedMeshRenderer renderer, Mesh mesh, GpuMesh gpu, ReadOnlySpan<Matrix4x4> instances)
+    {
+        batch.Version = renderer.Version;
+        batch.Count = instances.Length;
+        batch.MeshVersion = gpu.Version;
+        batch.Mesh = mesh;
+        if (batch.Source.Length < instances.Length)
+        {
+            int size = Math.Max(instances.Length, batch.Source.Length * 2);
+            batch.Source = new Matrix4x4[size];
+            batch.Spheres = new Vector4[size];
+            batch.Visible = new int[size];
+            batch.Uploaded = new int[size];
+            batch.Staging = new Matrix4x4[size];
+        }
+        instances.CopyTo(batch.Source);
+        var min = new Vector3(float.MaxValue);
+        var max = new Vector3(float.MinValue);
+        for (int i = 0; i < instances.Length; i++)
+        {
+            ref readonly var m = ref instances[i];
+            var c = Vector3.Transform(gpu.BoundsCenter, m);
+            float r = gpu.BoundsRadius * Conversions.MaxAxisScale(m);
+            batch.Spheres[i] = new Vector4(c, r);
+            min = Vector3.Min(min, c - new Vector3(r));
+            max = Vector3.Max(max, c + new Vector3(r));
+        }
+        batch.Center = (min + max) * 0.5f;
+        batch.Radius = (max - min).Length() * 0.5f;
+        batch.UploadedCount = -1;
+    }
+
+    // ---------------------------------------------------------------- drawing
+
+    private void DrawList(DrawItem[] items, int count)
+    {
+        if (count == 0) return;
+        var plain = _shader.Plain;
+        var instanced = _shader.Instanced;
+        LitShader.Variant? current = null;
+        Material? lastMaterial = null;
+        int lastLights = -1;
+        Rlgl.ActiveTextureSlot(0);
+        for (int i = 0; i < count; i++)
+        {
+            ref var item = ref items[i];
+            var variant = item.Instances is null ? plain : instanced;
+            if (variant != current)
+            {
+                current = variant;
+                Rlgl.EnableShader(variant.Shader.Id);
+                variant.SetFrame(_lighting);
+                lastMaterial = null;
+                lastLights = -1;
+            }
+            if (!ReferenceEquals(item.Material, lastMaterial))
+            {
+                lastMaterial = item.Material;
+                BindMaterial(variant, item.Material);
+            }
+            int lights = item.Instances is null ? SelectLights(item.Center, item.Radius) : SelectNearestLights();
+            if (lights != lastLights)
+            {
+                lastLights = lights;
+                UploadLights(variant, lights);
+            }
+            if (item.Instances is null)
+            {
+                LitShader.Variant.SetMatrix(variant.Model, item.World);
+                foreach (var part in item.Mesh.Parts)
+                {
+                    Rlgl.EnableVertexArray(part.Vao);
+                    Rlgl.DrawVertexArrayElements(0, part.IndexCount, null);
+                    DrawCalls++;
+                }
+                Triangles += item.Mesh.TriangleCount;
+            }
+            else
+            {
+                DrawInstanced(item.Mesh, item.Instances);
+            }
+        }
+        Rlgl.DisableVertexArray();
+        Rlgl.DisableShader();
+        Rlgl.EnableTexture(Rlgl.GetTextureIdDefault());
+    }
+
+    private void BindMaterial(LitShader.Variant variant, Material material)
+    {
+        var texture = material.Texture;
+        uint textureId = texture is null ? Rlgl.GetTextureIdDefault() : _textures.Get(texture, _frame).Id;
+        Rlgl.EnableTexture(textureId);
+        variant.SetSurface(material.Color, material.Emission, material.Unlit, texture is not null);
+    }
+
+    private void DrawInstanced(GpuMesh mesh, InstanceBatch batch)
+    {
+        uint location = (uint)_shader.InstanceAttribute;
+        foreach (var part in mesh.Parts)
+        {
+            Rlgl.EnableVertexArray(part.Vao);
+            Rlgl.EnableVertexBuffer(batch.Vbo);
+            for (uint k = 0; k < 4; k++)
+            {
+                Rlgl.SetVertexAttribute(location + k, 4, Rlgl.FLOAT, false, sizeof(Matrix4x4), (int)(k * 16));
+                Rlgl.EnableVertexAttribute(location + k);
+                Rlgl.SetVertexAttributeDivisor(location + k, 1);
+            }
+            Rlgl.DrawVertexArrayElementsInstanced(0, part.IndexCount, null, batch.VisibleCount);
+            // The vertex array is shared with plain draws: leave no per-instance stream switched on in it.
+            for (uint k = 0; k < 4; k++) Rlgl.DisableVertexAttribute(location + k);
+            Rlgl.DisableVertexBuffer();
+            DrawCalls++;
+        }
+        Triangles += mesh.TriangleCount * batch.VisibleCount;
+    }
+
+    /// <summary>Up to four candidate lights that reach the sphere, as a bit mask over the candidates.</summary>
+    private int SelectLights(Vector3 center, float radius)
+    {
+        int mask = 0, taken = 0;
+        for (int i = 0; i < _lightCount && taken < LitShader.MaxLights; i++)
+        {
+            var p = _lights[i].PositionRange;
+            if (p.W > 0f)
+            {
+                float reach = radius + p.W;
+                if (Vector3.DistanceSquared(new Vector3(p.X, p.Y, p.Z), center) > reach * reach) continue;
+            }
+            mask |= 1 << i;
+            taken++;
+        }
+        return mask;
+    }
+
+    /// <summary>Instanced copies spread wide: they share the lights nearest the camera.</summary>
+    private int SelectNearestLights() => (1 << Math.Min(_lightCount, LitShader.MaxLights)) - 1;
+
+    private void UploadLights(LitShader.Variant variant, int mask)
+    {
+        int n = 0;
+        for (int i = 0; i < _lightCount && n < LitShader.MaxLights; i++)
+        {
+            if ((mask & (1 << i)) == 0) continue;
+            _lightPositions[n] = _lights[i].PositionRange;
+            _lightColors[n] = _lights[i].Color;
+            _lightDirections[n] = _lights[i].Direction;
+            n++;
+        }
+        fixed (Vector4* p = _lightPositions)
+        fixed (Vector4* c = _lightColors)
+        fixed (Vector4* d = _lightDirections)
+            variant.SetLights(n, p, c, d);
+    }
+
+    private void Sweep(int frame)
+    {
+        _meshes.Sweep(frame);
+        _textures.Sweep(frame);
+        foreach (var (renderer, batch) in _batches)
+        {
+            if (frame - batch.LastSeenFrame > GpuMeshCache.EvictAfterFrames) _staleBatches.Add(renderer);
+        }
+        foreach (var renderer in _staleBatches)
+        {
+            var batch = _batches[renderer];
+            if (batch.Vbo != 0) Rlgl.UnloadVertexBuffer(batch.Vbo);
+            _batches.Remove(renderer);
+        }
+        _staleBatches.Clear();
+    }
+}
