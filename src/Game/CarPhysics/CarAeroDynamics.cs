@@ -4,7 +4,7 @@ using CityPatrol.Engine;
 namespace Brask.CarPhysic;
 
 /// <summary>Speed-dependent down force, air resistance and a small rolling resistance under throttle.</summary>
-public sealed partial class CarAeroDynamics
+public sealed class CarAeroDynamics
 {
     public const float MinResistanceForce = 0f;
     public const float MaxResistanceForce = 50f;
@@ -34,5 +34,12 @@ public sealed partial class CarAeroDynamics
             force.Z -= MathX.Clamp01(speed) * MathX.Clamp01(control.ThrottleInput / MaxCorrectedWheelForce) * WheelResistance * control.Direction;
         }
         return force;
+    }
+
+    public void Update(CarControl control, bool isGrounded, ICarBody rigidbody)
+    {
+        ArgumentNullException.ThrowIfNull(rigidbody);
+        var force = RelativeForce(control, isGrounded);
+        if (force != Vector3.Zero) rigidbody.AddRelativeForce(force);
     }
 }

@@ -45,6 +45,12 @@ public sealed class CarTuning
 
         /// <summary>Centre of mass in the car's frame, m; null leaves it to the body's shape.</summary>
         public Vector3? CenterOfMass = new(0f, 0.45f, 0f);
+
+        /// <summary>Body colour, "#RRGGBB".</summary>
+        public string Paint = "#8C99A6";
+
+        /// <summary>A light bar on the roof (the siren object).</summary>
+        public bool LightBar;
     }
 
     public sealed class WheelSettings
@@ -64,8 +70,8 @@ public sealed class CarTuning
         /// <summary>N·s/m.</summary>
         public float Damper = 1500f;
 
-        /// <summary>Rest point of the suspension as a fraction of its travel (0 = fully extended).</summary>
-        public float TargetPosition = 0.5f;
+        /// <summary>Spring preload as a fraction of the travel (0 = the spring is relaxed at full extension).</summary>
+        public float TargetPosition;
 
         /// <summary>Forward position of the front and rear axle in the car's frame, m.</summary>
         public float FrontAxleZ = 1.35f;

@@ -20,6 +20,7 @@ public static class CarTuningValidator
         c.Positive("Body.Size.Z", body.Size.Z);
         c.Finite("Body.Center", body.Center.X, body.Center.Y, body.Center.Z);
         if (body.CenterOfMass is { } com) c.Finite("Body.CenterOfMass", com.X, com.Y, com.Z);
+        c.Require(IsColor(body.Paint), "Body.Paint", $"must be a colour \"#RRGGBB\"; it is \"{body.Paint}\"");
 
         var wheels = tuning.Wheels;
         c.Positive("Wheels.Radius", wheels.Radius);
@@ -147,6 +148,20 @@ public static class CarTuningValidator
             c.AtLeast($"{p}.Damp", g.Damp, 0f);
         }
         return c.Errors;
+    }
+
+    private static bool IsColor(string? text)
+    {
+        if (text is null) return false;
+        try
+        {
+            CityPatrol.Engine.Color.FromHex(text);
+            return true;
+        }
+        catch (FormatException)
+        {
+            return false;
+        }
     }
 
     private static void CheckAxle(Checker c, string name, CarAxle axle)
