@@ -14,6 +14,9 @@ internal static class WindowHost
             error.WriteLine(DisplayProbe.Message(problem));
             return null;
         }
-        return new RaylibHost();
+        var host = new RaylibHost();
+        host.Opened += () => RaylibAudio.Install();
+        host.Closing += RaylibAudio.Shutdown;
+        return host;
     }
 }

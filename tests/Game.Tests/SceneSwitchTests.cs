@@ -54,6 +54,24 @@ public class SceneSwitchTests
     }
 
     [Fact]
+    public void In_touch_mode_the_scene_button_loads_the_city_and_the_stick_feeds_its_axes()
+    {
+        using var game = new TestGame(control: ControlMode.touch);
+        Input.AddSource(ScriptedInput.FromLines(
+        [
+            """{"t": 1.0, "touch": [1190, 52], "phase": "down"}""",
+            """{"t": 1.1, "touch": [1190, 52], "phase": "up"}""",
+            """{"t": 0.3, "touch": [200, 560], "phase": "down", "finger": 1}""",
+            """{"t": 0.4, "touch": [320, 560], "phase": "move", "finger": 1}""",
+        ]));
+        game.WaitForSceneStart();
+        Assert.True(Input.MouseActsAsTouch);
+        game.Host.RunFor(0.8);
+        Assert.True(Input.GetAxis("HorizontalJoystick") > 0.5f);
+        game.Host.RunUntil(() => GameControl.manager is { Mode: GameMode.City, IsSceneStarted: true }, 6);
+    }
+
+    [Fact]
     public void Switchboard_latches_one_shot_requests_and_keeps_fire_only_with_a_weapon()
     {
         using var game = new TestGame();

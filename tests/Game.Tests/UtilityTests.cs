@@ -132,3 +132,40 @@ public class UtilityTests
         Assert.Equal("IEND", System.Text.Encoding.ASCII.GetString(bytes, bytes.Length - 8, 4));
     }
 }
+
+[Collection(GameCollection.Name)]
+public class ScrollUtilityTests
+{
+    [Theory]
+    [InlineData(1000f, 400f, 200f, 0f)]     // near the left edge: clamped to the start
+    [InlineData(1000f, 400f, 500f, 0.5f)]   // (500 - 200) / 600
+    [InlineData(1000f, 400f, 950f, 1f)]     // past the end: clamped
+    [InlineData(400f, 400f, 300f, 0f)]      // equal widths: no NaN, no scroll
+    [InlineData(300f, 400f, 300f, 0f)]      // narrower content
+    public void Horizontal_scroll_centres_the_point_when_it_can(float contentWidth, float viewportWidth, float pos, float expected)
+    {
+        using var game = new TestGame();
+        var canvasObject = new SceneObject("canvas");
+        canvasObject.AddComponent(new Canvas());
+        var scrollObject = new SceneObject("scroll", canvasObject);
+        var scroll = scrollObject.AddComponent(new ScrollView { Size = new System.Numerics.Vector2(viewportWidth, 100), Vertical = false });
+        var content = new SceneObject("content", scrollObject).AddComponent(new Widget
+        {
+            Size = new System.Numerics.Vector2(contentWidth, 100),
+            Anchor = new System.Numerics.Vector2(0, 0),
+            Pivot = new System.Numerics.Vector2(0, 0),
+        });
+        scroll.Content = content;
+        scroll.HorizontalScrollTo(pos);
+        Assert.Equal(expected, scroll.HorizontalPosition, 4);
+    }
+
+    [Fact]
+    public void Setting_text_on_a_missing_label_does_nothing()
+    {
+        ObjectExtension.SetTextEx(null, "x");
+        var label = new Label();
+        label.SetTextEx("hello");
+        Assert.Equal("hello", label.Text);
+    }
+}

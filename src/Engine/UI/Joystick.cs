@@ -18,6 +18,7 @@ public enum JoystickMode
 /// The on-screen stick. It writes its value into two virtual input axes (by default "HorizontalJoystick" and
 /// "VerticalJoystick"; a look area uses "Camera X" and "Camera Y") whenever the value changes, and 0 on release.
 /// Values run -1..1 with +x right and +y up. Only the first finger on it steers; others are ignored.
+/// An empty axis name writes no axis (a steering control read through <see cref="ValueChanged"/>).
 /// </summary>
 public class Joystick : Widget
 {
@@ -43,9 +44,11 @@ public class Joystick : Widget
 
     public JoystickMode Mode { get; set; }
 
-    public string HorizontalAxis { get; set; } = MoveHorizontalAxis;
+    public string? HorizontalAxis { get; set; } = MoveHorizontalAxis;
 
-    public string VerticalAxis { get; set; } = MoveVerticalAxis;
+    public string? VerticalAxis { get; set; } = MoveVerticalAxis;
+
+    public event Action<Vector2>? ValueChanged;
 
     /// <summary>How far the handle travels from the base centre for a full value, canvas units.</summary>
     public float Radius
@@ -141,8 +144,9 @@ public class Joystick : Widget
         if (value == Vector2.Zero) _handle = Vector2.Zero;
         if (value == _written) return;
         _written = value;
-        Input.SetVirtualAxis(HorizontalAxis, value.X);
-        Input.SetVirtualAxis(VerticalAxis, value.Y);
+        if (!string.IsNullOrEmpty(HorizontalAxis)) Input.SetVirtualAxis(HorizontalAxis, value.X);
+        if (!string.IsNullOrEmpty(VerticalAxis)) Input.SetVirtualAxis(VerticalAxis, value.Y);
+        ValueChanged?.Invoke(value);
     }
 
     protected override void OnDraw(IPainter2D painter, Rect screen, float pixelsPerUnit, float alpha)
@@ -160,6 +164,7 @@ public class Joystick : Widget
 
     protected override void ResetForCopy()
     {
+        ValueChanged = null;
         _pointer = NoPointer;
         _written = Vector2.Zero;
         _handle = Vector2.Zero;

@@ -118,6 +118,9 @@ public class Widget : Component
     /// <summary>A pointer went down and up on this widget.</summary>
     public event Action? Clicked;
 
+    /// <summary>Drops every handler of <see cref="Clicked"/> (a button re-bound to another action).</summary>
+    public void ClearClickHandlers() => Clicked = null;
+
     /// <summary>The screen rectangle of the last layout pass (routing or drawing), pixels.</summary>
     public Rect LastScreenRect { get; internal set; }
 

@@ -139,6 +139,7 @@ public sealed partial class GameControl : Component
             ? "Running on Android platform settings, but INSIDE the Editor."
             : "Running on Android device.");
         Input.MouseActsAsTouch = controlMode == ControlMode.touch;
+        if (controlMode == ControlMode.touch) TouchControls.Create(this);
         manager = this;
     }
 

@@ -29,6 +29,12 @@ public static class ObjectExtension
         return result;
     }
 
+    /// <summary>Sets a label's text when there is a label.</summary>
+    public static void SetTextEx(this Label? label, string text)
+    {
+        if (label is not null) label.Text = text;
+    }
+
     /// <summary>
     /// Per-axis maximum of the local sizes of the enabled, solid (non-trigger) colliders on the body's object and its children.
     /// Wheel colliders are not solid body shapes and give no size.

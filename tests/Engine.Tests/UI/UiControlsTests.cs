@@ -134,6 +134,10 @@ public sealed class UiControlsTests
         var stick = world.Add<Joystick>("Stick", new Vector2(300f, 500f), new Vector2(500f, 400f));
         stick.Mode = JoystickMode.Floating;
         stick.DeadZone = 0f;
+        // A steering control: no named axes, read through its event.
+        stick.HorizontalAxis = stick.VerticalAxis = null;
+        var steer = new List<float>();
+        stick.ValueChanged += v => steer.Add(v.X);
         world.Step();
 
         world.Pointers.Down(0, new Vector2(500f, 1000f));
@@ -142,8 +146,11 @@ public sealed class UiControlsTests
         // 70 canvas units are 140 pixels at twice the reference resolution.
         world.Pointers.Move(0, new Vector2(570f, 1000f));
         world.Step();
+        world.Pointers.Up(0);
+        world.Step();
 
-        Assert.Equal(0.5f, Input.GetAxis(Joystick.MoveHorizontalAxis), 4);
+        Assert.Equal([0.5f, 0f], steer);
+        Assert.Equal(0f, Input.GetAxis(Joystick.MoveHorizontalAxis));
     }
 
     [Fact]
