@@ -137,6 +137,30 @@ public sealed class WheelCollider : Component
         rotation = obj.Rotation * MathX.Euler(_spinDegrees, SteerAngle, 0f);
     }
 
+    protected override void OnEnabled()
+    {
+        if (Object.Runtime is { } runtime) WheelSystem.Of(runtime).Add(this);
+    }
+
+    protected override void OnDisabled()
+    {
+        if (Object.Runtime is { } runtime) runtime.GetSystem<WheelSystem>()?.Remove(this);
+        _grounded = false;
+        _contact = default;
+    }
+
+    /// <summary>What the tyre solve needs of this wheel (load is filled in by the solve).</summary>
+    internal WheelSolver.Tyre Tyre() => new()
+    {
+        Radius = Radius,
+        Inertia = 0.5f * MathF.Max(Mass, 1e-3f) * Radius * Radius,
+        MotorTorque = float.IsFinite(MotorTorque) ? MotorTorque : 0f,
+        BrakeTorque = float.IsFinite(BrakeTorque) ? MathF.Abs(BrakeTorque) : 0f,
+        DampingRate = WheelDampingRate,
+        Forward = ForwardFriction,
+        Sideways = SidewaysFriction,
+    };
+
     /// <summary>Takes the result of one physics step (from the wheel system).</summary>
     internal void SetStepResult(bool grounded, in WheelContact contact, float extension, float deltaTime)
     {
