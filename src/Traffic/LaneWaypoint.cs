@@ -6,7 +6,7 @@ namespace CityPatrol.Traffic;
 /// One point on one traffic lane. Indices refer to <see cref="TrafficSceneData.Waypoints"/>.
 /// Compared by reference: route searches key their tables on the waypoint objects.
 /// </summary>
-public sealed class LaneWaypoint
+public sealed partial class LaneWaypoint
 {
     public LaneWaypoint()
     {
@@ -47,7 +47,7 @@ public sealed class LaneWaypoint
 }
 
 /// <summary>The lane network of the current scene, as the traffic system offers it.</summary>
-public sealed class TrafficSceneData
+public sealed partial class TrafficSceneData
 {
     public TrafficSceneData(LaneWaypoint[] waypoints)
     {

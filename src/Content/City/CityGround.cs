@@ -1,0 +1,90 @@
+using System.Numerics;
+
+namespace CityPatrol.Content.City;
+
+/// <summary>
+/// Answers what lies at a ground position: the top ground patch, whether cars may drive there and
+/// whether pedestrians may walk there. Built once per plan over a coarse grid.
+/// </summary>
+public sealed class CityGround
+{
+    private const float CellSize = 25f;
+
+    private readonly CityPlan _plan;
+    private readonly List<int>[] _cells;
+    private readonly int _columns;
+    private readonly int _rows;
+
+    public CityGround(CityPlan plan)
+    {
+        _plan = plan;
+        var b = plan.Bounds;
+        _columns = Math.Max(1, (int)MathF.Ceiling(b.Width / CellSize));
+        _rows = Math.Max(1, (int)MathF.Ceiling(b.Depth / CellSize));
+        _cells = new List<int>[_columns * _rows];
+        for (int i = 0; i < _cells.Length; i++) _cells[i] = new List<int>();
+        for (int p = 0; p < plan.Ground.Count; p++)
+        {
+            var area = plan.Ground[p].Area;
+            var (c0, r0) = Cell(area.MinX, area.MinZ);
+            var (c1, r1) = Cell(area.MaxX, area.MaxZ);
+            for (int r = r0; r <= r1; r++)
+            {
+                for (int c = c0; c <= c1; c++) _cells[r * _columns + c].Add(p);
+            }
+        }
+    }
+
+    private (int Column, int Row) Cell(float x, float z)
+    {
+        var b = _plan.Bounds;
+        int c = Math.Clamp((int)((x - b.MinX) / CellSize), 0, _columns - 1);
+        int r = Math.Clamp((int)((z - b.MinZ) / CellSize), 0, _rows - 1);
+        return (c, r);
+    }
+
+    /// <summary>The highest ground patch at a position (later patches win ties), or null outside the city.</summary>
+    public GroundPatch? PatchAt(float x, float z)
+    {
+        if (!_plan.Bounds.Contains(x, z)) return null;
+        var (c, r) = Cell(x, z);
+        GroundPatch? best = null;
+        foreach (int p in _cells[r * _columns + c])
+        {
+            var patch = _plan.Ground[p];
+            if (!patch.Area.Contains(x, z)) continue;
+            if (best is null || patch.TopY >= best.TopY) best = patch;
+        }
+        return best;
+    }
+
+    /// <summary>Height of the ground surface, or 0 where there is none.</summary>
+    public float HeightAt(float x, float z) => PatchAt(x, z)?.TopY ?? 0f;
+
+    public bool IsDrivable(Vector3 p) => PatchAt(p.X, p.Z)?.Drivable == true && !IsBlocked(p);
+
+    /// <summary>Pavements, crossings, the park, the square and car parks; not water, buildings or props.</summary>
+    public bool IsWalkable(Vector3 p)
+    {
+        if (IsBlocked(p)) return false;
+        if (PatchAt(p.X, p.Z)?.Walkable == true) return true;
+        foreach (var crosswalk in _plan.Crosswalks)
+        {
+            if (crosswalk.Area.Contains(p)) return true;
+        }
+        return false;
+    }
+
+    private bool IsBlocked(Vector3 p)
+    {
+        foreach (var water in _plan.Water)
+        {
+            if (water.Area.Contains(p)) return true;
+        }
+        foreach (var building in _plan.Buildings)
+        {
+            if (building.Footprint.Contains(p)) return true;
+        }
+        return false;
+    }
+}
