@@ -38,7 +38,7 @@ public sealed class DriverCharacterAnimation
     private const float ArrivedSqrDistance = 1e-6f;
     private const float ArrivedRotationDot = 0.999999f;
 
-    private ICarAnimator? _animator;
+    private Animator? _animator;
     private bool _getOutAnimation;
     private SceneObject? _character;
     private SceneObject? _handleTrigger;
@@ -48,7 +48,7 @@ public sealed class DriverCharacterAnimation
     public CarStatusAnimation CarStatus { get; private set; } = CarStatusAnimation.Idle;
 
     /// <summary>Layer 0's current state normalised time (0 at its start, 1 once played through); 0 without an animator.</summary>
-    public float NormalizedTime => _animator?.NormalizedTime ?? 0f;
+    public float NormalizedTime => _animator is { } a && a.LayerCount > 0 ? a.GetCurrentStateInfo(0).NormalizedTime : 0f;
 
     /// <summary>Climbing out is asked for and not yet begun.</summary>
     public bool IsGetOutRequested => _getOutAnimation;
@@ -63,7 +63,9 @@ public sealed class DriverCharacterAnimation
         _sitPoint = sitPoint;
     }
 
-    public void SetAnimator(ICarAnimator? animator) => _animator = animator;
+    public void SetAnimator(Animator? animator) => _animator = animator;
+
+    public Animator? Animator => _animator;
 
     /// <summary>Forgets the animator and all four points.</summary>
     public void Reset()
@@ -76,14 +78,14 @@ public sealed class DriverCharacterAnimation
     public void PlayCarAnimation(CarStatusAnimation carAnim)
     {
         _animator?.SetFloat(CarStatusParameter, (float)carAnim);
-        _animator?.RestartCurrentState();
+        _animator?.Restart(0);
         CarStatus = carAnim;
     }
 
     public void DirveCar(bool enabled)
     {
         _animator?.SetBool(DriveCarParameter, enabled);
-        if (enabled) _animator?.Play(DriveCarState);
+        if (enabled) _animator?.Play(DriveCarState, 0);
     }
 
     /// <summary>Seats the body at once, already in the seated pose.</summary>
@@ -97,7 +99,7 @@ public sealed class DriverCharacterAnimation
         }
         PlayCarAnimation(CarStatusAnimation.Sit);
         DirveCar(true);
-        _animator?.Advance(10f);
+        _animator?.Update(10f);
     }
 
     /// <summary>Puts the body beside the door at once, standing.</summary>
@@ -220,24 +222,4 @@ public sealed class DriverCharacterAnimation
         float yaw = MathX.EulerAngles(_character.Rotation).Y;
         _character.Rotation = MathX.Euler(0f, yaw, 0f);
     }
-}
-
-/// <summary>The animator calls the boarding sequence makes on a body's animator.</summary>
-public interface ICarAnimator
-{
-    /// <summary>Layer 0's current state normalised time.</summary>
-    float NormalizedTime { get; }
-
-    void SetFloat(string name, float value);
-
-    void SetBool(string name, bool value);
-
-    /// <summary>Plays a named state on layer 0 from its start.</summary>
-    void Play(string stateName);
-
-    /// <summary>Restarts layer 0's current state from normalised time 0.</summary>
-    void RestartCurrentState();
-
-    /// <summary>Advances the animator by this many seconds at once.</summary>
-    void Advance(float seconds);
 }
