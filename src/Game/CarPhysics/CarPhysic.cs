@@ -55,6 +55,9 @@ public partial class CarPhysic : Component
     }
 
     public ICarBody? Rigidbody => _rigidbody;
+
+    /// <summary>The generated parts, when the car was built by <see cref="CarFactory"/>.</summary>
+    public CarModel? Model { get; internal set; }
     public Vector3 Size => _size;
     public IReadOnlyList<CarAxle> Axles => _allAxles.Length > 0 ? _allAxles : [_frontAxle, _rearAxle];
     public CarAxle FrontAxle => _frontAxle;

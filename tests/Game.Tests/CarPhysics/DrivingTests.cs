@@ -1,0 +1,161 @@
+using System.Numerics;
+using Brask.CarPhysic;
+using CityPatrol.Engine;
+
+namespace CityPatrol.Game.Tests.CarPhysics;
+
+/// <summary>Scripted drives of whole cars on the proving ground.</summary>
+[Collection(GameCollection.Name)]
+public class DrivingTests
+{
+    private static readonly CarTuningLibrary Library = CarTuningLibrary.LoadDefault();
+
+    public static TheoryData<string> Cars => new(new[] { "Reference" }.Concat(Library.Names));
+
+    private static CarTuning Tuning(string name)
+    {
+        if (name == "Reference") return CarTuning.Reference();
+        Assert.True(Library.TryCreate(name, out var tuning));
+        return tuning;
+    }
+
+    private static CarPhysicSettings Settings(string name) => name == "Reference" ? new CarPhysicSettings() : Library.Settings;
+
+    private static Vector3 Velocity(CarPhysic car) => car.Rigidbody!.Velocity;
+
+    [Theory]
+    [MemberData(nameof(Cars))]
+    public void A_car_accelerates_through_its_gears(string name)
+    {
+        using var track = new CarProvingGround(length: 3000f);
+        var car = track.AddCar(Tuning(name), Settings(name), z: -1400f);
+        car.SetCanControl(false);
+        track.Run(1f);
+        int highest = 0;
+        float maxRpm = 0f;
+        car.ApplyInput(1f, 0f, 0f, 0f, false);
+        track.Run(25f, () =>
+        {
+            highest = Math.Max(highest, car.Gear);
+            maxRpm = MathF.Max(maxRpm, car.Rpm);
+        });
+        Assert.True(car.SpeedKmH > 120f, $"{name} reached only {car.SpeedKmH:0} km/h");
+        Assert.True(highest >= 3, $"{name} only got to gear {highest + 1}");
+        Assert.True(maxRpm <= car.Engine.MaxEngineRPM);
+        float heading = MathF.Asin(Math.Clamp(car.Object.Forward.X, -1f, 1f)) * MathX.Rad2Deg;
+        Assert.True(MathF.Abs(heading) < 2f, $"{name} pulled {heading:0.0} degrees off straight");
+    }
+
+    [Fact]
+    public void Reverse_only_engages_when_nearly_stopped()
+    {
+        using var track = new CarProvingGround();
+        var car = track.AddCar(CarTuning.Reference(), new CarPhysicSettings(), z: -500f);
+        car.SetCanControl(false);
+        car.ApplyInput(1f, 0f, 0f, 0f, false);
+        Assert.True(track.RunUntil(() => car.SpeedKmH > 40f, 20f));
+        // The driver pulls back: brake, and ask for reverse all the way down.
+        bool reversedEarly = false;
+        car.ApplyInput(0f, 0f, 1f, 0f, true);
+        Assert.True(track.RunUntil(() => car.IsReversing, 20f, () => reversedEarly |= car.IsReversing && car.SpeedKmH > 1.5f));
+        Assert.False(reversedEarly);
+        car.ApplyInput(0.6f, 0f, 0f, 0f, false);
+        track.Run(4f);
+        Assert.True(car.SpeedKmH < -5f, $"speed {car.SpeedKmH:0.0} km/h");
+        Assert.Equal(-1, car.Direction);
+    }
+
+    [Fact]
+    public void Park_holds_the_car_on_a_steep_slope()
+    {
+        using var track = new CarProvingGround(slopeDegrees: 8.53f);
+        var car = track.AddCar(CarTuning.Reference(), new CarPhysicSettings());
+        car.SetCanControl(false);
+        car.EngageParkingMode();
+        car.ApplyInput(0f, 0f, 0f, 0f, false);
+        track.Run(3f);
+        var start = car.Object.Position;
+        track.Run(30f);
+        float drift = Vector3.Distance(start, car.Object.Position);
+        Assert.True(drift < 0.05f, $"drifted {drift * 100f:0.0} cm");
+    }
+
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(-0.5f)]
+    public void Steering_turns_the_way_it_is_pushed(float steer)
+    {
+        using var track = new CarProvingGround();
+        var car = track.AddCar(CarTuning.Reference(), new CarPhysicSettings(), z: -300f);
+        car.SetCanControl(false);
+        car.ApplyInput(0.5f, 0f, 0f, 0f, false);
+        Assert.True(track.RunUntil(() => car.SpeedKmH > 30f, 20f));
+        car.ApplyInput(0.3f, steer, 0f, 0f, false);
+        track.Run(2f);
+        float yawRate = Vector3.Dot(car.Rigidbody!.AngularVelocity, Vector3.UnitY);
+        Assert.Equal(MathF.Sign(steer), MathF.Sign(yawRate));
+        Assert.Equal(MathF.Sign(steer), MathF.Sign(car.Object.Forward.X));
+        Assert.True(MathF.Abs(car.Object.Forward.X) > 0.2f);
+    }
+}
+
+/// <summary>Abuse: every value stays finite and nothing falls through the ground.</summary>
+[Collection(GameCollection.Name)]
+public class CarRobustnessTests
+{
+    private static void AssertSane(CarPhysic car, string when)
+    {
+        var body = car.Rigidbody!;
+        Assert.True(MathX.IsFinite(body.Position) && MathX.IsFinite(body.Velocity) && MathX.IsFinite(body.AngularVelocity), $"{when}: body not finite");
+        Assert.True(float.IsFinite(car.Rpm) && float.IsFinite(car.SpeedKmH), $"{when}: drivetrain not finite");
+        foreach (var wheel in car.Wheels)
+        {
+            Assert.True(float.IsFinite(wheel.Rpm) && float.IsFinite(wheel.SlipAmountForward) && float.IsFinite(wheel.SlipAmountSideways), $"{when}: wheel not finite");
+        }
+        Assert.True(body.Position.Y > -0.5f, $"{when}: fell through the ground to {body.Position.Y:0.00}");
+    }
+
+    [Fact]
+    public void Extreme_inputs_toggled_every_step_for_a_minute()
+    {
+        using var track = new CarProvingGround(width: 2000f);
+        var car = track.AddCar(CarTuning.Reference(), new CarPhysicSettings());
+        car.SetCanControl(false);
+        int step = 0;
+        track.Run(60f, () =>
+        {
+            bool odd = (step++ & 1) == 1;
+            car.ApplyInput(odd ? 1f : 0f, odd ? 1f : -1f, odd ? 0f : 1f, odd ? 1f : 0f, odd);
+            if (step % 97 == 0) car.Gearbox.ShiftToGear(step % 6);
+            AssertSane(car, $"step {step}");
+        });
+    }
+
+    [Fact]
+    public void A_wall_hit_at_200_kmh_leaves_the_car_in_front_of_the_wall()
+    {
+        using var track = new CarProvingGround();
+        var wall = track.AddBox("Wall", new Vector3(0f, 2f, 60f), new Vector3(30f, 4f, 1f));
+        var car = track.AddCar(CarTuning.Reference(), new CarPhysicSettings());
+        car.SetCanControl(false);
+        track.Run(1f);
+        car.Rigidbody!.Velocity = new Vector3(0f, 0f, 200f / 3.6f);
+        foreach (var wheel in car.Wheels) wheel.Collider!.AngularVelocity = 200f / 3.6f / wheel.Radius;
+        car.ApplyInput(1f, 0f, 0f, 0f, false);
+        track.Run(5f, () => AssertSane(car, "after the hit"));
+        Assert.True(car.Object.Position.Z < wall.Position.Z, $"passed the wall: z = {car.Object.Position.Z:0.0}");
+    }
+
+    [Fact]
+    public void A_car_dropped_upside_down_lands_and_stays_finite()
+    {
+        using var track = new CarProvingGround();
+        var car = track.AddCar(CarTuning.Reference(), new CarPhysicSettings());
+        car.SetCanControl(false);
+        car.Object.SetPositionAndRotation(new Vector3(0f, 4f, 0f), MathX.Euler(0f, 0f, 180f));
+        car.ApplyInput(1f, 1f, 0f, 0f, false);
+        track.Run(5f, () => AssertSane(car, "upside down"));
+        Assert.False(car.IsGrounded);
+        Assert.True(car.Object.Up.Y < -0.5f);
+    }
+}
