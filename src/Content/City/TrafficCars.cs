@@ -1,0 +1,118 @@
+using System.Numerics;
+using CityPatrol.Engine;
+using CityPatrol.Traffic;
+
+namespace CityPatrol.Content.City;
+
+/// <summary>
+/// The traffic car templates: a body in the car's paint, glass and lights, four wheel models, a
+/// door-handle zone on the driver's side and a box collider, each naming the drivable twin that
+/// replaces it when the player takes it over.
+/// </summary>
+public static class TrafficCars
+{
+    /// <summary>Dimensions of one kind of car, metres and kilograms.</summary>
+    public sealed record CarShape(string Twin, float Width, float Height, float Length, float CabinHeight, float CabinStart, float CabinEnd,
+        float WheelRadius, float WheelBase, float Mass, float Weight, Color[] Palette, bool LightBar = false);
+
+    public static readonly IReadOnlyList<CarShape> Shapes =
+    [
+        new("Sedan", 1.8f, 0.75f, 4.5f, 0.62f, -1.2f, 1.0f, 0.33f, 2.7f, 1350f, 4f,
+            [new(0.75f, 0.1f, 0.1f), new(0.15f, 0.25f, 0.55f), new(0.85f, 0.85f, 0.82f), new(0.2f, 0.2f, 0.22f), new(0.55f, 0.58f, 0.6f), new(0.3f, 0.45f, 0.3f)]),
+        new("SportsCar", 1.9f, 0.6f, 4.3f, 0.5f, -1.0f, 0.6f, 0.34f, 2.6f, 1250f, 1.5f,
+            [new(0.9f, 0.75f, 0.1f), new(0.85f, 0.2f, 0.1f), new(0.1f, 0.1f, 0.12f), new(0.2f, 0.5f, 0.8f)]),
+        new("Van", 2.0f, 1.05f, 5.0f, 0.95f, -2.3f, 1.3f, 0.36f, 3.1f, 1900f, 2f,
+            [new(0.9f, 0.9f, 0.88f), new(0.3f, 0.35f, 0.45f), new(0.7f, 0.55f, 0.3f)]),
+        new("PoliceCar", 1.85f, 0.78f, 4.7f, 0.62f, -1.2f, 1.0f, 0.34f, 2.8f, 1500f, 0.5f,
+            [new(0.95f, 0.95f, 0.95f)], LightBar: true),
+    ];
+
+    public static void AddTemplates(TrafficSystem traffic)
+    {
+        var details = new Material("Car details", Color.White);
+        var lights = new Material("Car lights", new Color(1f, 0.95f, 0.85f)) { Emission = new Color(0.35f, 0.3f, 0.25f) };
+        foreach (var shape in Shapes) traffic.Templates.Add(new TrafficCarTemplate(CreateTemplate(shape, details, lights), shape.Weight));
+    }
+
+    /// <summary>A detached template of one car kind; the traffic system copies it.</summary>
+    public static SceneObject CreateTemplate(CarShape shape, Material details, Material lights)
+    {
+        var root = SceneObject.CreateTemplate(shape.Twin);
+        root.Layer = GameLayers.Traffic;
+        root.Tag = GameTags.Vehicle;
+        var car = root.AddComponent<TrafficVehicle>();
+        car.DrivableTwin = shape.Twin;
+        car.Palette = shape.Palette;
+        car.Color = shape.Palette[0];
+        car.Length = shape.Length;
+        car.Width = shape.Width;
+        car.WheelBase = shape.WheelBase;
+        car.WheelRadius = shape.WheelRadius;
+        car.Mass = shape.Mass;
+
+        float floor = shape.WheelRadius * 0.7f;
+        float w = shape.Width, l = shape.Length, h = shape.Height;
+        var body = new MeshBuilder();
+        body.AddBox(new Vector3(0f, floor + h * 0.5f, 0f), new Vector3(w, h, l), Color.White);
+        float cabinLength = shape.CabinEnd - shape.CabinStart;
+        body.AddBox(new Vector3(0f, floor + h + shape.CabinHeight * 0.5f, (shape.CabinStart + shape.CabinEnd) * 0.5f), new Vector3(w * 0.86f, shape.CabinHeight, cabinLength), Color.White);
+        var bodyObject = new SceneObject("Body", root);
+        car.BodyRenderer = bodyObject.AddComponent(new MeshRenderer(body.ToMesh($"{shape.Twin} body"), new Material($"{shape.Twin} paint", car.Color)));
+
+        var glass = new Color(0.12f, 0.15f, 0.2f);
+        var trim = new Color(0.1f, 0.1f, 0.1f);
+        var d = new MeshBuilder();
+        float gy = floor + h + shape.CabinHeight * 0.5f;
+        d.AddBox(new Vector3(0f, gy, (shape.CabinStart + shape.CabinEnd) * 0.5f), new Vector3(w * 0.88f, shape.CabinHeight * 0.72f, cabinLength * 0.92f), glass);
+        d.AddBox(new Vector3(0f, floor + 0.18f, l * 0.5f), new Vector3(w * 1.01f, 0.22f, 0.12f), trim);
+        d.AddBox(new Vector3(0f, floor + 0.18f, -l * 0.5f), new Vector3(w * 1.01f, 0.22f, 0.12f), trim);
+        d.AddBox(new Vector3(-w * 0.36f, floor + h * 0.72f, -l * 0.5f), new Vector3(0.35f, 0.14f, 0.06f), new Color(0.75f, 0.05f, 0.05f));
+        d.AddBox(new Vector3(w * 0.36f, floor + h * 0.72f, -l * 0.5f), new Vector3(0.35f, 0.14f, 0.06f), new Color(0.75f, 0.05f, 0.05f));
+        if (shape.LightBar)
+        {
+            d.AddBox(new Vector3(-0.3f, floor + h + shape.CabinHeight + 0.07f, 0f), new Vector3(0.55f, 0.14f, 0.28f), new Color(0.1f, 0.2f, 0.9f));
+            d.AddBox(new Vector3(0.3f, floor + h + shape.CabinHeight + 0.07f, 0f), new Vector3(0.55f, 0.14f, 0.28f), new Color(0.9f, 0.1f, 0.1f));
+            d.AddBox(new Vector3(0f, floor + h * 0.55f, 0f), new Vector3(w * 1.01f, 0.18f, l * 0.5f), new Color(0.1f, 0.12f, 0.3f));
+        }
+        new SceneObject("Details", root).AddComponent(new MeshRenderer(d.ToMesh($"{shape.Twin} details"), details));
+        var headlights = new MeshBuilder();
+        headlights.AddBox(new Vector3(-w * 0.34f, floor + h * 0.7f, l * 0.5f), new Vector3(0.36f, 0.14f, 0.06f), Color.White);
+        headlights.AddBox(new Vector3(w * 0.34f, floor + h * 0.7f, l * 0.5f), new Vector3(0.36f, 0.14f, 0.06f), Color.White);
+        new SceneObject("Headlights", root).AddComponent(new MeshRenderer(headlights.ToMesh($"{shape.Twin} headlights"), lights));
+
+        var wheelMesh = WheelMesh(shape.WheelRadius);
+        var wheelMaterial = details;
+        string[] names = ["Wheel FL", "Wheel FR", "Wheel RL", "Wheel RR"];
+        for (int i = 0; i < 4; i++)
+        {
+            float x = (i % 2 == 0 ? -1f : 1f) * (w * 0.5f - 0.12f);
+            float z = (i < 2 ? 1f : -1f) * shape.WheelBase * 0.5f;
+            var wheel = new SceneObject(names[i], root) { LocalPosition = new Vector3(x, shape.WheelRadius, z) };
+            wheel.AddComponent(new MeshRenderer(wheelMesh, wheelMaterial));
+            car.WheelModels[i] = wheel;
+        }
+
+        // The body collider rides above the ground: the driver keeps the car at ride height.
+        var collider = root.AddComponent<BoxCollider>();
+        collider.Center = new Vector3(0f, floor + (h + shape.CabinHeight) * 0.5f, 0f);
+        collider.Size = new Vector3(w, h + shape.CabinHeight, l);
+
+        var handle = new SceneObject("Door handle", root) { Tag = GameTags.HandleTrigger, Layer = GameLayers.EventTrigger, LocalPosition = new Vector3(-w * 0.5f - 0.5f, 0.9f, 0.35f) };
+        var zone = handle.AddComponent<BoxCollider>();
+        zone.IsTrigger = true;
+        zone.Size = new Vector3(1f, 1.6f, 1.3f);
+        car.HandleTrigger = handle;
+        return root;
+    }
+
+    /// <summary>A wheel with its axle along local x, tyre dark and hub light, so the spin shows.</summary>
+    private static Mesh WheelMesh(float radius)
+    {
+        var b = new MeshBuilder();
+        var axle = Matrix4x4.CreateRotationZ(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0.12f, 0f, 0f);
+        b.AddCylinder(radius, 0.24f, 12, axle, new Color(0.08f, 0.08f, 0.08f));
+        b.AddCylinder(radius * 0.55f, 0.26f, 8, Matrix4x4.CreateRotationZ(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0.13f, 0f, 0f), new Color(0.6f, 0.6f, 0.62f));
+        b.AddBox(new Vector3(0f, 0f, 0f), new Vector3(0.27f, radius * 1.2f, 0.12f), new Color(0.35f, 0.35f, 0.37f));
+        return b.ToMesh("Wheel");
+    }
+}

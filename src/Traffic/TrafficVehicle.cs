@@ -1,0 +1,144 @@
+using System.Numerics;
+using CityPatrol.Engine;
+
+namespace CityPatrol.Traffic;
+
+/// <summary>What a traffic car is doing this step.</summary>
+public enum TrafficVehicleState
+{
+    Driving,
+
+    /// <summary>Waiting behind a car that stands or crawls.</summary>
+    Queued,
+
+    /// <summary>Waiting at a junction for its turn.</summary>
+    GivingWay,
+
+    /// <summary>Stopped in front of an obstacle that is not traffic (a parked car, a person, a barrier).</summary>
+    Blocked,
+
+    /// <summary>Held by the game (the player's car touches it, a mission holds it).</summary>
+    Stopped,
+
+    /// <summary>Backing away from something it was stuck on.</summary>
+    Recovering,
+}
+
+/// <summary>
+/// A traffic car: the template's parts that a take-over reads (wheel models, colour, door handle
+/// zone, the drivable twin's name) and the state of its simple lane driver. The traffic system
+/// drives every car each physics step.
+/// </summary>
+public sealed class TrafficVehicle : Component
+{
+    /// <summary>Name of the drivable car that replaces this one when the player takes it over.</summary>
+    public string DrivableTwin = "Sedan";
+
+    /// <summary>The paint colour of this car (chosen from <see cref="Palette"/> when spawned).</summary>
+    public Color Color = Color.White;
+
+    /// <summary>Colours a spawned car is painted in, picked at random.</summary>
+    public Color[] Palette = [];
+
+    /// <summary>Renderer of the painted body; spawned copies get their own material in <see cref="Color"/>.</summary>
+    public MeshRenderer? BodyRenderer;
+
+    /// <summary>Wheel models in the order front left, front right, rear left, rear right; they spin and steer.</summary>
+    public SceneObject?[] WheelModels = new SceneObject?[4];
+
+    /// <summary>Wheel radius, metres (sets the spin rate).</summary>
+    public float WheelRadius = 0.33f;
+
+    /// <summary>The trigger zone at the driver's door, tagged "HandleTrigger".</summary>
+    public SceneObject? HandleTrigger;
+
+    /// <summary>Body length and width, metres.</summary>
+    public float Length = 4.5f;
+
+    public float Width = 1.8f;
+
+    /// <summary>Distance between the axles, metres.</summary>
+    public float WheelBase = 2.7f;
+
+    /// <summary>Mass of the body, kilograms.</summary>
+    public float Mass = 1300f;
+
+    private readonly List<int> _route = new();
+    private Quaternion[] _wheelRest = [];
+    private float _wheelSpin;
+    private float _steer;
+
+    public TrafficSystem? System { get; internal set; }
+
+    public TrafficVehicleState State { get; internal set; }
+
+    /// <summary>Forward speed, m/s.</summary>
+    public float Speed { get; internal set; }
+
+    /// <summary>Seconds the car has stood still while neither queued nor giving way nor held.</summary>
+    public float StuckSeconds { get; internal set; }
+
+    /// <summary>True while the game holds the car (see <see cref="TrafficSystem.StopVehicle"/>).</summary>
+    public bool IsStopped => StopRequests > 0;
+
+    internal int StopRequests;
+
+    /// <summary>The waypoint the car drives from.</summary>
+    internal int Previous = -1;
+
+    /// <summary>The planned waypoints ahead; the first is the one the car is heading for.</summary>
+    internal List<int> Route => _route;
+
+    internal int Target => _route.Count > 0 ? _route[0] : -1;
+
+    internal ITrafficMotion? Motion;
+
+    internal (JunctionControl Junction, int Path)? Reservation;
+
+    internal float BlockedSeconds;
+    internal float RecoverSeconds;
+    internal int Recoveries;
+
+    public float HalfLength => Length * 0.5f;
+
+    /// <summary>The waypoint the car is heading for, or null.</summary>
+    public LaneWaypoint? TargetWaypoint => Target >= 0 && System?.SceneData is { } data ? data.Waypoints[Target] : null;
+
+    public Vector3 Position => Motion?.Position ?? Object.Position;
+
+    public Vector3 Forward
+    {
+        get
+        {
+            var f = Vector3.Transform(Vector3.UnitZ, Motion?.Rotation ?? Object.Rotation);
+            f.Y = 0f;
+            return f.LengthSquared() > 1e-8f ? Vector3.Normalize(f) : Vector3.UnitZ;
+        }
+    }
+
+    internal void CaptureWheels()
+    {
+        _wheelRest = WheelModels.Select(w => w?.LocalRotation ?? Quaternion.Identity).ToArray();
+    }
+
+    /// <summary>Spins the wheels by the distance driven and turns the front pair by the steering angle (radians).</summary>
+    internal void TurnWheels(float distance, float steer)
+    {
+        if (WheelModels.Length == 0 || _wheelRest.Length != WheelModels.Length) return;
+        _wheelSpin = (_wheelSpin + distance / MathF.Max(0.05f, WheelRadius)) % MathF.Tau;
+        _steer = steer;
+        var spin = Quaternion.CreateFromAxisAngle(Vector3.UnitX, _wheelSpin);
+        var yaw = Quaternion.CreateFromAxisAngle(Vector3.UnitY, _steer);
+        for (int i = 0; i < WheelModels.Length; i++)
+        {
+            var wheel = WheelModels[i];
+            if (wheel is null) continue;
+            wheel.LocalRotation = i < 2 ? yaw * _wheelRest[i] * spin : _wheelRest[i] * spin;
+        }
+    }
+
+    /// <summary>Current spin angle of the wheels about their axles, radians (a take-over copies it).</summary>
+    public float WheelSpinAngle => _wheelSpin;
+
+    protected override void OnDestroyed() => System?.Forget(this);
+}
