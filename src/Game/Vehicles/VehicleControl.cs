@@ -3,6 +3,7 @@ using Brask.CarPhysic;
 using Brask.Utility;
 using CityPatrol.Engine;
 using CityPatrol.Game.Vehicles;
+using CityPatrol.Traffic;
 
 /// <summary>
 /// The controller on the root of every drivable car: who drives it, the player's driving input, the drive
@@ -284,6 +285,41 @@ public sealed partial class VehicleControl : Component
         }
         _carPhysic?.ResetVehicle();
         if (clearTraffic) VehicleTraffic.ClearTraffic(position, ClearTrafficRadius);
+    }
+
+    /// <summary>
+    /// Takes over the motion and wheel pose of the traffic car this car replaces: its velocities, and each
+    /// wheel's spin (with car physics) or each wheel model's pose and the centre of mass (without).
+    /// </summary>
+    public void SetupWheels(TrafficVehicle vehicleComponent)
+    {
+        ArgumentNullException.ThrowIfNull(vehicleComponent);
+        var trafficBody = vehicleComponent.GetComponent<Rigidbody>();
+        var velocity = trafficBody?.Velocity ?? vehicleComponent.Forward * vehicleComponent.Speed;
+        var angular = trafficBody?.AngularVelocity ?? Vector3.Zero;
+        _rigidbody ??= GetComponent<Rigidbody>();
+        if (_rigidbody is { } body)
+        {
+            body.Velocity = velocity;
+            body.AngularVelocity = angular;
+        }
+        var models = vehicleComponent.WheelModels;
+        if (_carPhysic is { } physic)
+        {
+            var wheels = physic.Wheels;
+            for (int i = 0; i < wheels.Count && i < models.Length; i++)
+            {
+                if (models[i] is { } model) wheels[i].SetupFromTransform(model);
+            }
+            return;
+        }
+        if (trafficBody is not null && _rigidbody is not null) _rigidbody.CenterOfMass = trafficBody.CenterOfMass;
+        int index = 0;
+        foreach (var own in carWheels.wheels.All)
+        {
+            if (own is not null && index < models.Length && models[index] is { } model) own.SetPositionAndRotation(model.Position, model.Rotation);
+            index++;
+        }
     }
 
     /// <summary>Stops the car dead where it stands.</summary>
