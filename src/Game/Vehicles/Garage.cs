@@ -1,5 +1,6 @@
 using Brask.Core.Profile;
 using CityPatrol.Engine;
+using CityPatrol.Game.Vehicles;
 
 /// <summary>
 /// Turns the names of owned cars into car objects: each name's template is copied at most once per scene
@@ -50,7 +51,8 @@ public sealed class Garage
             vehicle = null;
             return false;
         }
-        vehicle = SceneObject.Instantiate(template, template.LocalPosition, template.LocalRotation);
+        vehicle = VehicleFactory.Instantiate(template, template.LocalPosition, template.LocalRotation);
+        if (vehicle is null) return false;
         vehicle.Name = carName;
         _loadedVehicles[carName] = vehicle;
         return true;
