@@ -1,0 +1,47 @@
+using System.Numerics;
+using CityPatrol.Content.City;
+using CityPatrol.Engine;
+using CityPatrol.Game.Vehicles;
+using CityPatrol.Traffic;
+
+namespace CityPatrol.Content.Vehicles;
+
+/// <summary>
+/// The city's drivable cars: the patrol car parked by the office exit, engine off, and the drivable twin
+/// behind every traffic car that the player can take over.
+/// </summary>
+public static class CityVehicles
+{
+    public const string ParkedCarName = "PoliceCar";
+
+    /// <summary>Adds the parked car and the traffic twins to a freshly built city scene.</summary>
+    public static void Populate(Scene scene)
+    {
+        if (scene.GetData<CityData>() is { } city) PlaceParkedCar(city.Places.Office.CarSpawn);
+        if (TrafficSystem.Current is { } traffic) AddTwins(traffic);
+    }
+
+    /// <summary>The patrol car standing at a parking bay, engine off; null when its tuning is missing.</summary>
+    public static VehicleControl? PlaceParkedCar(PlacePose bay)
+    {
+        var template = VehicleTemplates.Get(ParkedCarName);
+        if (template is null) return null;
+        var car = VehicleFactory.Instantiate(template, bay.Position + Vector3.Transform(template.LocalPosition, bay.Rotation), bay.Rotation);
+        if (car is null) return null;
+        car.Name = "Parked " + ParkedCarName;
+        return car.GetComponent<VehicleControl>();
+    }
+
+    /// <summary>Gives every traffic car template the drivable car it turns into when the player takes it over.</summary>
+    public static void AddTwins(TrafficSystem traffic)
+    {
+        foreach (var entry in traffic.Templates)
+        {
+            var template = entry.Template;
+            if (template.GetComponent<TrafficVehicle>() is not { } vehicle || template.GetComponent<CarToVehicleControl>() is not null) continue;
+            var twin = VehicleTemplates.Get(vehicle.DrivableTwin);
+            if (twin is null) continue;
+            template.AddComponent(new CarToVehicleControl { vehicleComponent = vehicle, _vehicle = twin });
+        }
+    }
+}
