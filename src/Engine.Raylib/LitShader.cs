@@ -60,6 +60,8 @@ internal sealed unsafe class LitShader : IDisposable
         uniform vec3 sunColor;
         uniform vec3 skyAmbient;
         uniform vec3 groundAmbient;
+        uniform vec3 fillDirection;    // toward the sky opposite the sun
+        uniform vec3 fillColor;
         uniform vec3 cameraPosition;
         uniform vec3 fogColor;
         uniform vec2 fogRange;         // start, 1 / (end - start); 0 turns fog off
@@ -78,6 +80,8 @@ internal sealed unsafe class LitShader : IDisposable
                 vec3 n = normalize(fragNormal);
                 vec3 light = mix(groundAmbient, skyAmbient, n.y * 0.5 + 0.5);
                 light += sunColor * max(dot(n, sunDirection), 0.0);
+                // Skylight from the side away from the sun keeps shaded walls readable instead of flat dark.
+                light += fillColor * max(dot(n, fillDirection), 0.0);
                 for (int i = 0; i < lightCount; i++)
                 {
                     vec3 toLight = -lightDirection[i].xyz;
@@ -153,7 +157,7 @@ internal sealed unsafe class LitShader : IDisposable
     internal sealed class Variant : IDisposable
     {
         public readonly Shader Shader;
-        public readonly int ViewProj, Model, Diffuse, Emission, Surface, SunDirection, SunColor, SkyAmbient, GroundAmbient;
+        public readonly int ViewProj, Model, Diffuse, Emission, Surface, SunDirection, SunColor, SkyAmbient, GroundAmbient, FillDirection, FillColor;
         public readonly int CameraPosition, FogColor, FogRange, LightCount, LightPosition, LightColor, LightDirection, Texture;
 
         public Variant(bool instanced)
@@ -169,6 +173,8 @@ internal sealed unsafe class LitShader : IDisposable
             SunColor = Location("sunColor");
             SkyAmbient = Location("skyAmbient");
             GroundAmbient = Location("groundAmbient");
+            FillDirection = Location("fillDirection");
+            FillColor = Location("fillColor");
             CameraPosition = Location("cameraPosition");
             FogColor = Location("fogColor");
             FogRange = Location("fogRange");
@@ -190,6 +196,8 @@ internal sealed unsafe class LitShader : IDisposable
             Set3(SunColor, f.SunColor);
             Set3(SkyAmbient, f.SkyAmbient);
             Set3(GroundAmbient, f.GroundAmbient);
+            Set3(FillDirection, f.FillDirection);
+            Set3(FillColor, f.FillColor);
             Set3(CameraPosition, f.CameraPosition);
             Set3(FogColor, f.FogColor);
             var fog = f.FogRange;
@@ -234,6 +242,8 @@ internal struct FrameLighting
     public Vector3 SunColor;
     public Vector3 SkyAmbient;
     public Vector3 GroundAmbient;
+    public Vector3 FillDirection;
+    public Vector3 FillColor;
     public Vector3 CameraPosition;
     public Vector3 FogColor;
     public Vector2 FogRange;

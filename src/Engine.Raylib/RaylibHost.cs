@@ -38,6 +38,9 @@ public sealed class RaylibHost : IGameHost
     /// <summary>Called after the last frame, before the window closes.</summary>
     public event Action? Closing;
 
+    /// <summary>Work time of the last frame in milliseconds: simulation, drawing and the buffer swap, pacing wait excluded.</summary>
+    public double LastFrameMs { get; private set; }
+
     /// <summary>Draw calls, triangles and culling results of the last frame; zero before the first.</summary>
     public RenderCounters LastFrame { get; private set; }
 
@@ -133,7 +136,8 @@ public sealed class RaylibHost : IGameHost
             input.ApplyCursor(RL.IsWindowFocused());
             RL.EndDrawing();
 
-            Stats.AddFrame((clock.Elapsed.TotalSeconds - start) * 1000.0);
+            LastFrameMs = (clock.Elapsed.TotalSeconds - start) * 1000.0;
+            Stats.AddFrame(LastFrameMs);
             FrameDone?.Invoke();
             int target = App.TargetFrameRate;
             if (!options.Unpaced && target > 0)

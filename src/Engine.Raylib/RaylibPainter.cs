@@ -100,7 +100,7 @@ internal sealed class RaylibPainter : IPainter2D, IDisposable
 
     public void DrawTexture(Texture texture, Rect destination, Color tint, Rect? source = null, float rotationDegrees = 0f)
     {
-        var gpu = _textures.Get(texture, _frame);
+        var gpu = _textures.GetForScreen(texture, _frame);
         var src = source is { } s ? s.ToRl() : new RlRectangle(0, 0, texture.Width, texture.Height);
         // Rotation turns about the destination's centre, so place the centre and use it as the origin.
         var half = new Vector2(destination.Width * 0.5f, destination.Height * 0.5f);

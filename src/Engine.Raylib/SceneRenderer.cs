@@ -61,8 +61,13 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly List<InstancedMeshRenderer> _staleBatches = new();
 
     private DrawItem[] _opaque = new DrawItem[256];
-    private float[] _opaqueKeys = new float[256];
+    private long[] _opaqueKeys = new long[256];
+    private float[] _opaqueDistances = new float[256];
+    private int[] _opaqueGroups = new int[256];
     private int _opaqueCount;
+    private readonly Dictionary<Material, int> _plainGroups = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Material, int> _instancedGroups = new(ReferenceEqualityComparer.Instance);
+    private float[] _groupNearest = new float[64];
     private DrawItem[] _transparent = new DrawItem[64];
     private float[] _transparentKeys = new float[64];
     private int _transparentCount;
@@ -111,6 +116,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         PrepareLighting();
         CollectLights();
         CollectRenderers();
+        OrderOpaque();
         Array.Sort(_opaqueKeys, _opaque, 0, _opaqueCount);
         Array.Sort(_transparentKeys, _transparent, 0, _transparentCount);
 
@@ -182,10 +188,18 @@ internal sealed unsafe class SceneRenderer : IDisposable
             SkyAmbient = new Vector3(ambient.R, ambient.G, ambient.B),
             // Light bounced off the sunlit ground keeps undersides from going black.
             GroundAmbient = new Vector3(ambient.R, ambient.G, ambient.B) * 0.55f + new Vector3(sun.R, sun.G, sun.B) * 0.06f,
+            FillDirection = FillDirection(toSun),
+            FillColor = new Vector3(ambient.R, ambient.G, ambient.B) * 0.4f,
             CameraPosition = _view.Position,
             FogColor = new Vector3(_view.FogColor.R, _view.FogColor.G, _view.FogColor.B),
             FogRange = _view.FogEnd > 0f ? new Vector2(_view.FogStart, 1f / MathF.Max(1e-3f, _view.FogEnd - _view.FogStart)) : Vector2.Zero,
         };
+    }
+
+    private static Vector3 FillDirection(Vector3 toSun)
+    {
+        var away = new Vector3(-toSun.X, 0f, -toSun.Z);
+        return away.LengthSquared() < 1e-6f ? Vector3.UnitX : Vector3.Normalize(away + new Vector3(0f, 0.35f * away.Length(), 0f));
     }
 
     /// <summary>The local lights that can touch what is in view, nearest to the camera first.</summary>
@@ -270,22 +284,51 @@ internal sealed unsafe class SceneRenderer : IDisposable
     {
         if (item.Material.Transparent)
         {
-            if (_transparentCount == _transparent.Length) Grow(ref _transparent, ref _transparentKeys);
+            if (_transparentCount == _transparent.Length)
+            {
+                Array.Resize(ref _transparent, _transparent.Length * 2);
+                Array.Resize(ref _transparentKeys, _transparent.Length);
+            }
             _transparent[_transparentCount] = item;
             _transparentKeys[_transparentCount++] = -distance;
+            return;
         }
-        else
+        if (_opaqueCount == _opaque.Length)
         {
-            if (_opaqueCount == _opaque.Length) Grow(ref _opaque, ref _opaqueKeys);
-            _opaque[_opaqueCount] = item;
-            _opaqueKeys[_opaqueCount++] = distance;
+            Array.Resize(ref _opaque, _opaque.Length * 2);
+            Array.Resize(ref _opaqueKeys, _opaque.Length);
+            Array.Resize(ref _opaqueDistances, _opaque.Length);
+            Array.Resize(ref _opaqueGroups, _opaque.Length);
         }
+        var groups = item.Instances is null ? _plainGroups : _instancedGroups;
+        if (!groups.TryGetValue(item.Material, out int group))
+        {
+            group = _plainGroups.Count + _instancedGroups.Count;
+            groups.Add(item.Material, group);
+            if (group == _groupNearest.Length) Array.Resize(ref _groupNearest, group * 2);
+            _groupNearest[group] = float.MaxValue;
+        }
+        _groupNearest[group] = MathF.Min(_groupNearest[group], distance);
+        _opaque[_opaqueCount] = item;
+        _opaqueDistances[_opaqueCount] = distance;
+        _opaqueGroups[_opaqueCount++] = group;
     }
 
-    private static void Grow(ref DrawItem[] items, ref float[] keys)
+    /// <summary>
+    /// Opaque draws go material by material (each change of uniforms costs the software driver more than the draw),
+    /// groups ordered by their nearest member and front to back within, so near occluders still go first.
+    /// </summary>
+    private void OrderOpaque()
     {
-        Array.Resize(ref items, items.Length * 2);
-        Array.Resize(ref keys, keys.Length * 2);
+        for (int i = 0; i < _opaqueCount; i++)
+        {
+            int group = _opaqueGroups[i];
+            long nearestCm = (long)MathX.Clamp(_groupNearest[group] * 100f, 0f, (1 << 23) - 1);
+            long distanceDm = (long)MathX.Clamp(_opaqueDistances[i] * 10f, 0f, (1 << 24) - 1);
+            _opaqueKeys[i] = nearestCm << 40 | (long)(group & 0xFFFF) << 24 | distanceDm;
+        }
+        _plainGroups.Clear();
+        _instancedGroups.Clear();
     }
 
     /// <summary>The batch with the copies in view uploaded, or null when none is.</summary>
@@ -380,6 +423,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         LitShader.Variant? current = null;
         Material? lastMaterial = null;
         int lastLights = -1;
+        var lastWorld = new Matrix4x4(float.NaN, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0, 0);
         Rlgl.ActiveTextureSlot(0);
         for (int i = 0; i < count; i++)
         {
@@ -392,6 +436,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 variant.SetFrame(_lighting);
                 lastMaterial = null;
                 lastLights = -1;
+                lastWorld.M11 = float.NaN;
             }
             if (!ReferenceEquals(item.Material, lastMaterial))
             {
@@ -406,7 +451,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
             }
             if (item.Instances is null)
             {
-                LitShader.Variant.SetMatrix(variant.Model, item.World);
+                // Merged scenery sits at the identity: unchanged uniforms spare the GL driver work per draw.
+                if (!item.World.Equals(lastWorld))
+                {
+                    lastWorld = item.World;
+                    LitShader.Variant.SetMatrix(variant.Model, item.World);
+                }
                 foreach (var part in item.Mesh.Parts)
                 {
                     Rlgl.EnableVertexArray(part.Vao);
@@ -428,7 +478,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void BindMaterial(LitShader.Variant variant, Material material)
     {
         var texture = material.Texture;
-        uint textureId = texture is null ? Rlgl.GetTextureIdDefault() : _textures.Get(texture, _frame).Id;
+        uint textureId = texture is null ? Rlgl.GetTextureIdDefault() : _textures.GetForSurface(texture, _frame).Id;
         Rlgl.EnableTexture(textureId);
         variant.SetSurface(material.Color, material.Emission, material.Unlit, texture is not null);
     }

@@ -368,7 +368,7 @@ public sealed partial class PhysicsWorld
                 continue;
             }
             // Jitter tests no pair of two resting bodies: a sleeping body stays inside without reports.
-            if (bound && !tb!.Body.J.IsActive && !ob!.Body.J.IsActive) continue;
+            if (bound && !Awake(tb!.Body) && !Awake(ob!.Body)) continue;
             _events.Add(new ContactEvent(ContactKind.TriggerExit, pair.Trigger, pair.Other, tb?.Body, ob?.Body, null, null));
             _triggerPairs.Remove((pair.Trigger, pair.Other));
             _triggerList.RemoveAt(i--);
@@ -389,7 +389,7 @@ public sealed partial class PhysicsWorld
             var pair = _collisionList[i];
             bool listeners = HasContactListener(pair.A, pair.BodyA) || HasContactListener(pair.B, pair.BodyB);
             bool touching = Measure(pair, listeners);
-            bool awake = pair.BodyA.J.IsActive || pair.BodyB.J.IsActive;
+            bool awake = Awake(pair.BodyA) || Awake(pair.BodyB);
             if (touching && !pair.Entered)
             {
                 pair.Entered = true;
@@ -478,6 +478,8 @@ public sealed partial class PhysicsWorld
         }
         return touching;
     }
+
+    private static bool Awake(BodyEntry entry) => entry.J.IsValid && entry.J.IsActive;
 
     private static ref ContactData.Contact ContactAt(ref ContactData data, int k)
     {

@@ -20,10 +20,12 @@ public sealed partial class PhysicsWorld
         var body = binding.Body;
         var owner = body.Owner;
         var obj = collider.Object;
-        Quaternion ownerRot = owner.Rotation;
-        Quaternion relRot = obj == owner ? Quaternion.Identity : Quaternion.Normalize(Quaternion.Inverse(ownerRot) * obj.Rotation);
-        Vector3 relPos = obj == owner ? Vector3.Zero : Vector3.Transform(obj.Position - owner.Position, Quaternion.Inverse(ownerRot));
-        Vector3 scale = obj.LossyScale;
+        if (!RelativePose(obj, owner, out var relPos, out var relRot, out var scale))
+        {
+            relPos = Vector3.Transform(obj.Position - owner.Position, Quaternion.Inverse(owner.Rotation));
+            relRot = Quaternion.Normalize(Quaternion.Inverse(owner.Rotation) * obj.Rotation);
+            scale = obj.LossyScale;
+        }
         Vector3 absScale = Vector3.Abs(scale);
         binding.RelativePosition = relPos;
         binding.RelativeRotation = relRot;

@@ -174,7 +174,6 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         entry.PreviousRotation = entry.CurrentRotation = rot;
         RecordWritten(entry);
         j.Damping = (0f, 0f);
-        j.EnableGyroscopicForces = true;
         ApplyBodySettings(entry);
         rb.ApplyPendingState();
         // Colliders below this body that belonged to static geometry or a parent body move here.
@@ -182,7 +181,6 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         {
             if (collider.IsActiveAndEnabled) ColliderChanged(collider);
         }
-        Rebinding(rb.Object);
         JointBodiesChanged(null);
     }
 
@@ -217,10 +215,19 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         if (j.MotionType != type)
         {
             MotionTypeChanging(entry);
+            if ((j.MotionType == MotionType.Static) != (type == MotionType.Static))
+            {
+                foreach (var b in entry.Bindings)
+                {
+                    if (b.Collider is MeshCollider) ColliderChanged(b.Collider);
+                }
+            }
             j.MotionType = type;
             if (type != MotionType.Static) j.SetActivationState(true);
         }
         j.AffectedByGravity = rb.UseGravity;
+        float sleep = rb.SleepThreshold;
+        if (j.DeactivationThreshold != (sleep, sleep)) j.DeactivationThreshold = (sleep, sleep);
         var allowed = (MotionAxes)((int)FrozenAxes.All & ~(int)rb.Constraints);
         if (j.AllowedMotion != allowed) j.AllowedMotion = allowed;
         entry.MassDirty = true;
@@ -317,15 +324,6 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         return null;
     }
 
-    /// <summary>Static geometry below an object that now has a body must move to that body.</summary>
-    private void Rebinding(SceneObject root)
-    {
-        foreach (var collider in root.GetComponentsInChildren<Collider>())
-        {
-            if (_bindings.TryGetValue(collider, out var b) && b.Body.Owner != root && FindBody(collider.Object)?.Entry != b.Body) ColliderChanged(collider);
-        }
-    }
-
     /// <summary>Jitter keeps one friction per body: the first solid collider's material stands in until a pair's own values are set.</summary>
     private static void ApplySurface(BodyEntry entry)
     {
@@ -348,11 +346,21 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         // Bodies take their physics pose for the step callbacks, unless game code moved them meanwhile.
         foreach (var entry in _bodies)
         {
-            if (entry.Type == BodyType.Static || entry.Owner.PoseVersion != entry.WrittenVersion) continue;
-            var comp = entry.Component!;
-            if (!comp.Interpolation) continue;
+            if (entry.Type == BodyType.Static || !entry.Component!.Interpolation || MovedByGame(entry)) continue;
             WritePose(entry, entry.CurrentPosition, entry.CurrentRotation);
         }
+    }
+
+    /// <summary>
+    /// Whether game code placed the object since the world last wrote it. A dynamic body only counts a change of its
+    /// own pose: a moved parent does not carry it along. Anything else follows its object.
+    /// </summary>
+    private static bool MovedByGame(BodyEntry entry)
+    {
+        var owner = entry.Owner;
+        if (owner.PoseVersion == entry.WrittenVersion) return false;
+        if (entry.Type != BodyType.Dynamic) return true;
+        return owner.LocalPosition != entry.WrittenLocalPosition || owner.LocalRotation != entry.WrittenLocalRotation;
     }
 
     void IEngineSystem.SimulatePhysics(float deltaTime)
@@ -377,9 +385,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         foreach (var entry in _bodies)
         {
             var comp = entry.Component!;
-            if (!comp.Interpolation || entry.Type == BodyType.Static || entry.FollowedObject) continue;
-            if (entry.Owner.PoseVersion != entry.WrittenVersion) continue;
-            if (entry.PreviousPosition == entry.CurrentPosition && entry.PreviousRotation == entry.CurrentRotation) continue;
+            if (!comp.Interpolation || entry.Type == BodyType.Static || entry.FollowedObject || MovedByGame(entry)) continue;
+            if (entry.PreviousPosition == entry.CurrentPosition && entry.PreviousRotation == entry.CurrentRotation && entry.Owner.PoseVersion == entry.WrittenVersion) continue;
             var pos = Vector3.Lerp(entry.PreviousPosition, entry.CurrentPosition, alpha);
             var rot = Quaternion.Slerp(entry.PreviousRotation, entry.CurrentRotation, alpha);
             WritePose(entry, pos, rot);
@@ -405,11 +412,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
             var type = entry.Type;
             if (type == BodyType.Dynamic)
             {
-                // A moved parent does not carry a dynamic body along; a change of its own pose is a teleport.
-                if (owner.LocalPosition != entry.WrittenLocalPosition || owner.LocalRotation != entry.WrittenLocalRotation)
-                    Teleport(entry, owner.Position, owner.Rotation);
-                else
-                    WritePose(entry, entry.CurrentPosition, entry.CurrentRotation);
+                if (MovedByGame(entry)) Teleport(entry, owner.Position, owner.Rotation);
+                else WritePose(entry, entry.CurrentPosition, entry.CurrentRotation); // a parent moved: stay put in the world
             }
             else if (type == BodyType.Kinematic)
             {
@@ -444,33 +448,18 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     private void RefreshCompoundChildren(BodyEntry entry)
     {
         var owner = entry.Owner;
-        Quaternion inverseOwner = default;
-        bool haveInverse = false;
         bool layerChanged = false;
         foreach (var binding in entry.Bindings)
         {
             var obj = binding.Collider.Object;
             if (obj.Layer != binding.Layer) layerChanged = true;
             if (obj == owner) continue;
-            if (obj.Parent != binding.BoundParent)
+            if (obj.Parent != binding.BoundParent || !RelativePose(obj, owner, out var relPos, out var relRot, out var scale) || scale != binding.Scale)
             {
                 ColliderChanged(binding.Collider);
                 continue;
             }
-            if (!haveInverse)
-            {
-                inverseOwner = Quaternion.Inverse(owner.Rotation);
-                haveInverse = true;
-            }
-            var relPos = Vector3.Transform(obj.Position - owner.Position, inverseOwner);
-            var relRot = Quaternion.Normalize(inverseOwner * obj.Rotation);
-            if (Vector3.DistanceSquared(relPos, binding.RelativePosition) < 1e-10f && MathF.Abs(Quaternion.Dot(relRot, binding.RelativeRotation)) > 1f - 1e-7f)
-                continue;
-            if (obj.LossyScale != binding.Scale)
-            {
-                ColliderChanged(binding.Collider);
-                continue;
-            }
+            if (relPos == binding.RelativePosition && relRot == binding.RelativeRotation) continue;
             // Same shape, new placement: move it without rebuilding.
             var delta = Quaternion.Normalize(relRot * Quaternion.Inverse(binding.RelativeRotation));
             foreach (var shape in binding.Shapes)
@@ -484,6 +473,40 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
             binding.RelativeRotation = relRot;
         }
         if (layerChanged) LayerChanged(entry);
+    }
+
+    [ThreadStatic] private static List<SceneObject>? _chain;
+
+    /// <summary>
+    /// An object's pose in a body's frame (metres along the body's axes) and its world scale, composed from local
+    /// poses down from the body: exact, unlike differences of world poses far from the origin.
+    /// </summary>
+    internal static bool RelativePose(SceneObject obj, SceneObject owner, out Vector3 position, out Quaternion rotation, out Vector3 scale)
+    {
+        position = Vector3.Zero;
+        rotation = Quaternion.Identity;
+        scale = owner.LossyScale;
+        if (obj == owner) return true;
+        var chain = _chain ??= new List<SceneObject>(4);
+        chain.Clear();
+        for (var o = obj; o != owner; o = o.Parent)
+        {
+            if (o is null)
+            {
+                chain.Clear();
+                return false;
+            }
+            chain.Add(o);
+        }
+        for (int i = chain.Count - 1; i >= 0; i--)
+        {
+            var o = chain[i];
+            position += Vector3.Transform(o.LocalPosition * scale, rotation);
+            rotation = Quaternion.Normalize(rotation * o.LocalRotation);
+            scale *= o.LocalScale;
+        }
+        chain.Clear();
+        return true;
     }
 
     private void Teleport(BodyEntry entry, Vector3 position, Quaternion rotation)

@@ -18,6 +18,7 @@ public sealed class Rigidbody : Component
     private FrozenAxes _constraints;
     private bool _automaticCenterOfMass = true;
     private Vector3 _manualCenterOfMass;
+    private float _sleepThreshold = 0.1f;
 
     private Vector3 _pendingVelocity;
     private Vector3 _pendingAngularVelocity;
@@ -113,6 +114,19 @@ public sealed class Rigidbody : Component
     {
         get => (_constraints & FrozenAxes.Rotation) == FrozenAxes.Rotation;
         set => Constraints = value ? _constraints | FrozenAxes.Rotation : _constraints & ~FrozenAxes.Rotation;
+    }
+
+    /// <summary>Below this speed (m/s, and rad/s of turning) for a second the body falls asleep.</summary>
+    public float SleepThreshold
+    {
+        get => _sleepThreshold;
+        set
+        {
+            if (!float.IsFinite(value) || value < 0f) throw new ArgumentOutOfRangeException(nameof(value), value, "sleep threshold is 0 or more");
+            if (_sleepThreshold == value) return;
+            _sleepThreshold = value;
+            SettingsChanged();
+        }
     }
 
     /// <summary>Draw the object between physics poses (smooth motion at any frame rate). On by default.</summary>

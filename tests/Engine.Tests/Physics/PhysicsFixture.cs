@@ -56,6 +56,23 @@ public sealed class PhysicsScene : IDisposable
         return obj;
     }
 
+    /// <summary>A flat square of quads at y = 0 facing up, as the city's merged ground meshes are built.</summary>
+    public static Mesh GridMesh(float size, int cells)
+    {
+        var builder = new MeshBuilder();
+        float cell = size / cells;
+        float start = -size / 2f;
+        for (int i = 0; i < cells; i++)
+        {
+            for (int k = 0; k < cells; k++)
+            {
+                float x0 = start + i * cell, z0 = start + k * cell;
+                builder.AddQuad(new Vector3(x0, 0, z0), new Vector3(x0, 0, z0 + cell), new Vector3(x0 + cell, 0, z0 + cell), new Vector3(x0 + cell, 0, z0), Color.White);
+            }
+        }
+        return builder.ToMesh("Grid");
+    }
+
     /// <summary>A flat static ground box whose top is at y = 0.</summary>
     public static SceneObject Ground(float size = 200f) => Box("Ground", new Vector3(0f, -0.5f, 0f), new Vector3(size, 1f, size));
 
