@@ -51,8 +51,17 @@ public sealed partial class TrafficSystem : Component
     /// <summary>What traffic gathers around: the player's body or car. Null follows the main camera.</summary>
     public SceneObject? Focus { get; set; }
 
-    /// <summary>Layers the forward probe of a car stops for (people, the player's car, barriers); traffic follows traffic by lanes.</summary>
-    public int ObstacleMask { get; set; } = Layers.AllLayers;
+    /// <summary>
+    /// Layers the forward probe of a car stops for (people, the player's car, barriers). Traffic follows
+    /// traffic by its lanes, and roads, buildings and street furniture never stand on a lane.
+    /// </summary>
+    public int ObstacleMask { get; set; } = DefaultObstacleMask();
+
+    public static int DefaultObstacleMask() =>
+        Layers.AllLayers & ~Layers.GetMask("Traffic", "Road", "Building", "Prop", "EventTrigger", "Ignore Raycast");
+
+    /// <summary>False stops the system from spawning and removing cars by itself; cars put in with <see cref="SpawnAt"/> still drive.</summary>
+    public bool ManagePopulation { get; set; } = true;
 
     /// <summary>Cars now driving.</summary>
     public IReadOnlyList<TrafficVehicle> Vehicles => _vehicles;
@@ -82,6 +91,7 @@ public sealed partial class TrafficSystem : Component
     protected override void OnEnabled()
     {
         Current = this;
+        ObstacleMask = DefaultObstacleMask();
         if (SceneData is null) return;
         TrafficSceneData.Current = SceneData;
         var waypoints = SceneData.Waypoints;
@@ -101,7 +111,7 @@ public sealed partial class TrafficSystem : Component
     {
         if (SceneData is null || _grid is null) return;
         float dt = Clock.FixedDeltaTime;
-        if (_stepCounter++ % PopulationInterval == 0) Populate();
+        if (_stepCounter++ % PopulationInterval == 0 && ManagePopulation) Populate();
         for (int i = 0; i < _vehicles.Count; i++)
         {
             var car = _vehicles[i];
@@ -271,7 +281,7 @@ public sealed partial class TrafficSystem : Component
         for (int attempt = 0; attempt < 24 && spawned < _settings.MaxSpawnsPerPass && alive < _density && _scratch.Count > 0; attempt++)
         {
             var wp = SceneData!.Waypoints[_scratch[Rng.Range(0, _scratch.Count)]];
-            if (!wp.IsRespawnPoint || !wp.Enabled || wp.Next.Count == 0) continue;
+            if (!wp.IsRespawnPoint || !wp.Enabled || !wp.Next.Any(n => SceneData.Waypoints[n].Enabled)) continue;
             var d = wp.Position - focus;
             if (d.X * d.X + d.Z * d.Z < min2) continue;
             if (InView(camera, wp.Position, 6f) || !IsClear(wp.Position, _settings.SpawnClearance)) continue;
@@ -338,10 +348,11 @@ public sealed partial class TrafficSystem : Component
         }
         car.System = this;
         car.CaptureWheels();
-        car.Motion = MotionFactory(car);
+        car.Motion = obj.GetComponent<Rigidbody>() is { } body ? new RigidTrafficMotion(car, body) : MotionFactory(car);
         car.Previous = waypoint.Index;
         car.Route.Clear();
-        car.Route.Add(waypoint.Next[0]);
+        int first = waypoint.Next.FirstOrDefault(n => SceneData.Waypoints[n].Enabled, waypoint.Next[0]);
+        car.Route.Add(first);
         ExtendRoute(car, 40f);
         car.Motion.Teleport(waypoint.Position, waypoint.Rotation, waypoint.SpeedLimit * 0.6f);
         _vehicles.Add(car);

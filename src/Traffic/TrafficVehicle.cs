@@ -101,6 +101,9 @@ public sealed class TrafficVehicle : Component
 
     public float HalfLength => Length * 0.5f;
 
+    /// <summary>The waypoint the car last passed (it drives on the segment from here to <see cref="TargetWaypoint"/>), or null.</summary>
+    public LaneWaypoint? PreviousWaypoint => Previous >= 0 && System?.SceneData is { } data ? data.Waypoints[Previous] : null;
+
     /// <summary>The waypoint the car is heading for, or null.</summary>
     public LaneWaypoint? TargetWaypoint => Target >= 0 && System?.SceneData is { } data ? data.Waypoints[Target] : null;
 

@@ -34,7 +34,7 @@ public sealed record CityOptions
     /// <summary>Checks the options; returns a message naming the bad field, or null.</summary>
     public string? Validate()
     {
-        if (!(Size >= 400f && Size <= 4000f)) return $"{nameof(Size)} must be 400..4000 m (is {Size}).";
+        if (!(Size >= 600f && Size <= 4000f)) return $"{nameof(Size)} must be 600..4000 m (is {Size}): smaller cities have no room for every landmark.";
         if (!(OutskirtsWidth >= 15f && OutskirtsWidth < Size * 0.1f)) return $"{nameof(OutskirtsWidth)} must be 15 m up to a tenth of the size (is {OutskirtsWidth}).";
         if (!(MinBlockSpacing >= 80f && MaxBlockSpacing >= MinBlockSpacing && MaxBlockSpacing <= 300f))
             return $"{nameof(MinBlockSpacing)}/{nameof(MaxBlockSpacing)} must satisfy 80 <= min <= max <= 300 (are {MinBlockSpacing}, {MaxBlockSpacing}).";

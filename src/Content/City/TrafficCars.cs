@@ -27,6 +27,9 @@ public static class TrafficCars
             [new(0.95f, 0.95f, 0.95f)], LightBar: true),
     ];
 
+    /// <summary>Car bodies slide off what they touch: the driver, not friction, decides where a car goes.</summary>
+    public static readonly PhysicsMaterial BodyMaterial = new("Traffic car body", friction: 0.05f) { FrictionCombine = CombineMode.Minimum };
+
     public static void AddTemplates(TrafficSystem traffic)
     {
         var details = new Material("Car details", Color.White);
@@ -92,10 +95,14 @@ public static class TrafficCars
             car.WheelModels[i] = wheel;
         }
 
-        // The body collider rides above the ground: the driver keeps the car at ride height.
+        // The body collider rides above the ground: the traffic body floats at ride height.
         var collider = root.AddComponent<BoxCollider>();
         collider.Center = new Vector3(0f, floor + (h + shape.CabinHeight) * 0.5f, 0f);
         collider.Size = new Vector3(w, h + shape.CabinHeight, l);
+
+        var rigidbody = root.AddComponent<Rigidbody>();
+        rigidbody.Mass = shape.Mass;
+        collider.Material = BodyMaterial;
 
         var handle = new SceneObject("Door handle", root) { Tag = GameTags.HandleTrigger, Layer = GameLayers.EventTrigger, LocalPosition = new Vector3(-w * 0.5f - 0.5f, 0.9f, 0.35f) };
         var zone = handle.AddComponent<BoxCollider>();

@@ -240,9 +240,9 @@ public sealed class PhysicsBodyTests
         public List<(float Object, float Body)> Inside { get; } = new();
         public List<float> Frames { get; } = new();
 
-        protected internal override void OnPhysicsStep() => Inside.Add((Object.Position.X, GetComponent<Rigidbody>()!.Position.X));
+        protected override void OnPhysicsStep() => Inside.Add((Object.Position.X, GetComponent<Rigidbody>()!.Position.X));
 
-        protected internal override void OnFrame() => Frames.Add(Object.Position.X);
+        protected override void OnFrame() => Frames.Add(Object.Position.X);
     }
 
     public static TheoryData<string, float, Vector3> FastCases => new()

@@ -88,7 +88,7 @@ public sealed class PhysicsJointTests
             var up = Vector3.Transform(Vector3.UnitY, body.Rotation);
             var along = Vector3.Transform(Vector3.UnitX, body.Rotation);
             var reference = Vector3.Normalize(Vector3.Cross(Vector3.UnitZ, along)); // "up" of a bar that only drooped
-            maxTwist = MathF.Max(maxTwist, MathF.Acos(Math.Clamp(Vector3.Dot(up, reference), -1f, 1f)) * MathX.Rad2Deg);
+            maxTwist = MathF.Max(maxTwist, MathF.Acos(System.Math.Clamp(Vector3.Dot(up, reference), -1f, 1f)) * MathX.Rad2Deg);
         }
         Assert.InRange(maxTwist, 5f, 14f);
         Assert.True(Vector3.Distance(pivot, PivotPoint(limb)) < 0.05f);

@@ -1,0 +1,96 @@
+using System.Numerics;
+using CityPatrol.Content.City;
+using CityPatrol.Engine;
+using CityPatrol.Traffic;
+
+namespace CityPatrol.Content.Tests;
+
+/// <summary>Tests that run a scene share the process-wide runtime, layers, render settings and traffic: one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class RuntimeCollection
+{
+    public const string Name = "Scene runtime";
+}
+
+/// <summary>A fresh headless runtime (one physics step per frame) with the city scene loaded.</summary>
+public sealed class CityRuntime : IDisposable
+{
+    public const float Step = 1f / 50f;
+
+    public CityRuntime(CityOptions? options = null, TrafficSettings? traffic = null, bool withTraffic = true)
+    {
+        Log.EchoToConsole = false;
+        Log.ResetCounters();
+        Layers.Reset();
+        Physics.ResetSettings();
+        Physics.Deterministic = true;
+        Rng.Reset(5);
+        Host = new HeadlessHost(Step);
+        Runtime = Host.StartRuntime();
+        Builder = new CitySceneBuilder(options ?? new CityOptions()) { Traffic = traffic, WithTraffic = withTraffic };
+        Scene = Runtime.LoadSceneNow(Builder, 1);
+        Host.Step();
+    }
+
+    public HeadlessHost Host { get; }
+    public EngineRuntime Runtime { get; }
+    public CitySceneBuilder Builder { get; }
+    public Scene Scene { get; }
+
+    public CityData City => Scene.GetData<CityData>()!;
+    public TrafficSystem Traffic => TrafficSystem.Current!;
+    public LaneWaypoint[] Waypoints => City.Lanes.Waypoints;
+    public Camera Camera => Camera.Main!;
+
+    public void RunSeconds(float seconds) => Host.StepFrames((int)MathF.Round(seconds / Step));
+
+    public SceneObject Template(string twin) => Traffic.Templates.First(t => t.Template.Name == twin).Template;
+
+    /// <summary>Points the main camera at the sky from high above: nothing on the ground is in view.</summary>
+    public void LookAway()
+    {
+        var camera = Camera.Object;
+        camera.Position = new Vector3(0f, 2000f, 0f);
+        camera.LookAt(new Vector3(0f, 3000f, 1f));
+    }
+
+    /// <summary>A junction approach (an exit point that gives way) on a street with one lane each way and a long stretch before it.</summary>
+    public LaneWaypoint SingleLaneApproach(float minimumLength = 70f)
+    {
+        var plan = City.Plan;
+        foreach (var wp in Waypoints)
+        {
+            if (!wp.GiveWay || wp.Next.Count < 2) continue;
+            var start = Back(wp, minimumLength);
+            if (start is null) continue;
+            // One lane each way: no lane changes anywhere along the stretch.
+            bool single = true;
+            for (var p = start; p != wp; p = Waypoints[p.Next[0]]) single &= p.OtherLanes.Count == 0;
+            if (single && plan.Segments.Any(s => s.Profile.LanesPerDirection == 1 && s.Area.Inflate(1f).Contains(start.Position))) return wp;
+        }
+        throw new InvalidOperationException("no single-lane approach in this city");
+    }
+
+    /// <summary>The lane point <paramref name="metres"/> behind <paramref name="wp"/> along its lane, or null where the lane is shorter.</summary>
+    public LaneWaypoint? Back(LaneWaypoint wp, float metres)
+    {
+        var current = wp;
+        float distance = 0f;
+        while (distance < metres)
+        {
+            if (current.Previous.Count != 1) return null;
+            var previous = Waypoints[current.Previous[0]];
+            if (previous.Next.Count != 1 || previous.JunctionId >= 0) return null;
+            distance += Vector3.Distance(previous.Position, current.Position);
+            current = previous;
+        }
+        return current;
+    }
+
+    public void Dispose()
+    {
+        Runtime.Shutdown();
+        RenderSettings.Reset();
+        Layers.Reset();
+    }
+}
