@@ -62,6 +62,7 @@ public sealed partial class DriveVehicle : Component
         characterComponents.collider ??= GetComponent<Collider>();
         _driverCharacterAnimation.SetAnimator(GetComponentInChildren<Animator>());
         VehicleHud.Ensure();
+        VehicleStats.Register();
     }
 
     protected override void OnFrame()

@@ -14,13 +14,13 @@ public sealed partial class VehicleControl
             crash.Volume = MathX.Clamp(SpeedMs / 10f, 0.1f, 1f);
             crash.Play();
         }
-        VehicleTraffic.SetStoppedByContact(collision.Rigidbody?.Object, stopped: true);
+        VehicleTraffic.SetStoppedByContact(collision.Collider.Object, stopped: true);
         PushTraffic(collision);
     }
 
     protected override void OnCollisionStayed(Collision collision) => PushTraffic(collision);
 
-    protected override void OnCollisionExited(Collision collision) => VehicleTraffic.SetStoppedByContact(collision.Rigidbody?.Object, stopped: false);
+    protected override void OnCollisionExited(Collision collision) => VehicleTraffic.SetStoppedByContact(collision.Collider.Object, stopped: false);
 
     private void PushTraffic(Collision collision)
     {

@@ -1,26 +1,37 @@
 using System.Numerics;
 using CityPatrol.Engine;
+using CityPatrol.Traffic;
 
 namespace CityPatrol.Game.Vehicles;
 
-/// <summary>What the vehicle code asks of the traffic system, in one place.</summary>
+/// <summary>What the vehicle code asks of the scene's traffic system, in one place; nothing happens in a scene without one.</summary>
 public static class VehicleTraffic
 {
-    /// <summary>Removes the traffic cars within <paramref name="radius"/> metres of a point.</summary>
-    public static void ClearTraffic(Vector3 position, float radius)
-    {
-    }
+    /// <summary>Grid cells around a car searched for a respawn waypoint before falling back to the nearest anywhere.</summary>
+    public const int RespawnSearch = 2;
 
-    /// <summary>A road respawn waypoint near a point (falling back to the nearest one); false when the city has none.</summary>
+    /// <summary>Removes the traffic cars within <paramref name="radius"/> metres of a point.</summary>
+    public static void ClearTraffic(Vector3 position, float radius) => TrafficSystem.Current?.ClearTrafficInSphere(position, radius);
+
+    /// <summary>A road respawn waypoint near a point (falling back to the nearest one); false when there is none.</summary>
     public static bool TryGetRespawnWaypoint(Vector3 position, out Vector3 point, out Quaternion rotation)
     {
+        if (TrafficSystem.Current?.FindRespawnWaypointOrNearest(position, RespawnSearch) is { } waypoint)
+        {
+            point = waypoint.Position;
+            rotation = waypoint.Rotation;
+            return true;
+        }
         point = position;
         rotation = Quaternion.Identity;
         return false;
     }
 
-    /// <summary>Stops a traffic car that touches a player's car, or lets it drive again; nothing for other objects.</summary>
-    public static void SetStoppedByContact(SceneObject? trafficCar, bool stopped)
+    /// <summary>Holds a traffic car that touches a player's car, or lets it drive again; nothing for other objects.</summary>
+    public static void SetStoppedByContact(SceneObject? other, bool stopped)
     {
+        if (other?.GetComponentInParent<TrafficVehicle>() is not { System: { } system } car) return;
+        if (stopped) system.StopVehicle(car);
+        else system.ReleaseVehicle(car);
     }
 }
