@@ -18,7 +18,11 @@ public static class CityVehicles
     public static void Populate(Scene scene)
     {
         if (scene.GetData<CityData>() is { } city) PlaceParkedCar(city.Places.Office.CarSpawn);
-        if (TrafficSystem.Current is { } traffic) AddTwins(traffic);
+        // Inside the build the traffic system is not live yet, so it is found among the scene's objects.
+        foreach (var root in scene.Roots)
+        {
+            if (root.GetComponent<TrafficSystem>() is { } traffic) AddTwins(traffic);
+        }
     }
 
     /// <summary>The patrol car standing at a parking bay, engine off; null when its tuning is missing.</summary>
