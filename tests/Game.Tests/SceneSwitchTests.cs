@@ -41,13 +41,14 @@ public class SceneSwitchTests
     public void Scene_keys_move_between_the_office_and_the_city()
     {
         using var game = new TestGame();
+        game.WaitForSceneStart();
         Input.AddSource(ScriptedInput.FromLines(
         [
             """{"t": 1.0, "down": "F5"}""",
             """{"t": 1.1, "up": "F5"}""",
             """{"t": 4.0, "down": "F6"}""",
             """{"t": 4.1, "up": "F6"}""",
-        ]));
+        ], Clock.RealtimeSinceStartup));
         game.Host.RunUntil(() => GameControl.manager is { Mode: GameMode.City, IsSceneStarted: true }, 4);
         game.Host.RunUntil(() => GameControl.manager is { Mode: GameMode.Office, IsSceneStarted: true }, 6);
         Assert.Equal(0, game.Runtime.ActiveScene!.BuildIndex);
@@ -57,16 +58,16 @@ public class SceneSwitchTests
     public void In_touch_mode_the_scene_button_loads_the_city_and_the_stick_feeds_its_axes()
     {
         using var game = new TestGame(control: ControlMode.touch);
+        game.WaitForSceneStart();
         Input.AddSource(ScriptedInput.FromLines(
         [
-            """{"t": 1.0, "touch": [1190, 52], "phase": "down"}""",
-            """{"t": 1.1, "touch": [1190, 52], "phase": "up"}""",
+            """{"t": 0.6, "touch": [1190, 52], "phase": "down"}""",
+            """{"t": 0.7, "touch": [1190, 52], "phase": "up"}""",
             """{"t": 0.3, "touch": [200, 560], "phase": "down", "finger": 1}""",
             """{"t": 0.4, "touch": [320, 560], "phase": "move", "finger": 1}""",
-        ]));
-        game.WaitForSceneStart();
+        ], Clock.RealtimeSinceStartup));
         Assert.True(Input.MouseActsAsTouch);
-        game.Host.RunFor(0.8);
+        game.Host.RunFor(0.5);
         Assert.True(Input.GetAxis("HorizontalJoystick") > 0.5f);
         game.Host.RunUntil(() => GameControl.manager is { Mode: GameMode.City, IsSceneStarted: true }, 6);
     }

@@ -49,6 +49,8 @@ public sealed class HeadlessHost : IGameHost
     public void Step()
     {
         var runtime = Runtime ?? throw new InvalidOperationException("no runtime: call StartRuntime first");
+        // Off-thread work finishes between frames: on the virtual clock a save takes no game time.
+        if (!BackgroundWork.WaitIdle(BackgroundWaitLimit)) Log.Warning($"Background work still running after {BackgroundWaitLimit.TotalSeconds:0} s; the frame goes on");
         long start = Stopwatch.GetTimestamp();
         runtime.RunFrame(FrameSeconds);
         Stats.AddFrame(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
@@ -69,18 +71,32 @@ public sealed class HeadlessHost : IGameHost
 
     /// <summary>
     /// Runs frames until the condition holds. Fails after <paramref name="timeoutSeconds"/> of virtual time
-    /// with a message naming the condition and where the wait was written.
+    /// with a message naming the condition and where the wait was written. Work off the main thread (a save
+    /// reaching the disk) runs in wall time, so past the virtual limit the wait slows to real time for up to
+    /// <see cref="WallGraceSeconds"/> before it fails.
     /// </summary>
     public void RunUntil(Func<bool> condition, double timeoutSeconds, string? what = null,
         [CallerArgumentExpression(nameof(condition))] string expression = "",
         [CallerFilePath] string file = "", [CallerLineNumber] int line = 0)
     {
         double end = Clock.RealtimeSinceStartup + timeoutSeconds;
+        Stopwatch? grace = null;
         while (!condition())
         {
             if (Clock.RealtimeSinceStartup >= end)
-                throw new TimeoutException($"waited {timeoutSeconds:0.##} s for {what ?? expression} ({Path.GetFileName(file)}:{line})");
+            {
+                grace ??= Stopwatch.StartNew();
+                if (grace.Elapsed.TotalSeconds >= WallGraceSeconds)
+                    throw new TimeoutException($"waited {timeoutSeconds:0.##} s for {what ?? expression} ({Path.GetFileName(file)}:{line})");
+                Thread.Sleep(1);
+            }
             Step();
         }
     }
+
+    /// <summary>Wall seconds a wait may go on past its virtual limit for untracked off-thread work to finish.</summary>
+    public double WallGraceSeconds { get; set; } = 2.0;
+
+    /// <summary>Longest wall time a frame waits for tracked background work.</summary>
+    public TimeSpan BackgroundWaitLimit { get; set; } = TimeSpan.FromSeconds(10);
 }

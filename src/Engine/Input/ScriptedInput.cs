@@ -38,6 +38,10 @@ public sealed class ScriptedInput : IInputSource
 
     public static ScriptedInput FromLines(IEnumerable<string> lines, string sourceName = "script") => new(Parse(lines, sourceName));
 
+    /// <summary>A script whose times count from <paramref name="startSeconds"/> of unscaled time instead of from launch.</summary>
+    public static ScriptedInput FromLines(IEnumerable<string> lines, double startSeconds, string sourceName = "script") =>
+        new(Parse(lines, sourceName).Select(a => a with { Time = a.Time + startSeconds }));
+
     public void Poll(InputFrame frame, double unscaledTime)
     {
         Vector2 mouseDelta = Vector2.Zero;

@@ -18,7 +18,7 @@ public static class CatalogueFiles
     public const string CarsFile = "cars.json";
 
     /// <summary>The catalogue folder inside the game's data folder.</summary>
-    public static string DefaultFolder => Path.Combine(AppContext.BaseDirectory, "Data", "Catalogues");
+    public static string DefaultFolder => Path.Combine(CityPatrol.Engine.App.ContentDirectory, "Catalogues");
 
     /// <summary>Loads all three; <paramref name="templateExists"/> (when given) also checks every template name.</summary>
     /// <exception cref="DataFileException">A file is missing, not valid JSON, or inconsistent.</exception>

@@ -47,7 +47,7 @@ public sealed class ProfileData : IProfileData
     {
         if (_player.Flags.HasFlag(PlayerData.PlayerFlags.CompletedInitialize)) return;
         Log.Message("Initialize new player.");
-        _player.CreatedUnixTime = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
+        _player.CreatedUnixTime = Brask.Utility.TimeUtility.ToUnix(Platform.UtcNow);
         _player.Flags.AddFlag(PlayerData.PlayerFlags.CompletedInitialize);
     }
 

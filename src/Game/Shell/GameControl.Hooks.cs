@@ -1,4 +1,7 @@
+using Brask;
 using CityPatrol.Engine;
+using CityPatrol.Game;
+using CityPatrol.Game.Economy;
 
 /// <summary>
 /// The start-up and placement steps that the platform services, profile, advertising, analytics,
@@ -6,17 +9,37 @@ using CityPatrol.Engine;
 /// </summary>
 public sealed partial class GameControl
 {
+    /// <summary>Scene setting: the characters and the rank table (the process's catalogue unless a scene sets its own).</summary>
+    public CharactersData? CharactersData;
+
+    /// <summary>Scene setting: the weapons the player can own.</summary>
+    public WeaponsData? WeaponsData;
+
     private void InitCatalogues()
     {
-        // The character catalogue computes its rank thresholds here.
+        Catalogues? catalogues = GameCatalogues.Current;
+        CharactersData ??= catalogues?.Characters;
+        WeaponsData ??= catalogues?.Weapons;
+        CharactersData?.Init();
     }
 
-    private static void DisableFrameRateLimit()
+    private static void DisableFrameRateLimit() => Platform.DisableFrameRateLimit();
+
+    private static async Task SetupPlatformAsync()
     {
-        // The platform services lift the frame-rate cap here.
+        PlatformAndroidGooglePlay api;
+        try
+        {
+            api = new PlatformAndroidGooglePlay(createUser: true);
+        }
+        catch (DataFileException e)
+        {
+            // Without the storage key nothing can be read or saved; the profile step stops start-up.
+            Log.Error("[Platform] " + e.Message);
+            return;
+        }
+        await Platform.SetupApiAsync(api);
     }
-
-    private static Task SetupPlatformAsync() => Task.CompletedTask;
 
     private static void RegisterAdsBackend()
     {
@@ -27,7 +50,24 @@ public sealed partial class GameControl
     }
 
     /// <summary>Loads the profile; false stops start-up.</summary>
-    private static Task<bool> InitProfileAsync() => Task.FromResult(true);
+    private static async Task<bool> InitProfileAsync()
+    {
+        // A broken data file stops start-up before the profile is touched.
+        if (GameCatalogues.Current is null)
+        {
+            Log.Error("Start-up stopped: " + GameCatalogues.Error);
+            return false;
+        }
+        if (!Platform.IsLoaded)
+        {
+            Log.Error("Start-up stopped: the platform services could not be set up.");
+            return false;
+        }
+        PlayerProfile.EnsureCreated();
+        if (await PlayerProfile.Init()) return true;
+        // Loaded but not writable: play on without saving; the player was told once through onWrongConnection.
+        return PlayerProfile.IsLoaded;
+    }
 
     private static void SetupAdPacing()
     {

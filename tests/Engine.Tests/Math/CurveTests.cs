@@ -1,6 +1,6 @@
 using CityPatrol.Engine;
 
-namespace CityPatrol.Engine.Tests.Math;
+namespace CityPatrol.Engine.Tests;
 
 public class CurveTests
 {

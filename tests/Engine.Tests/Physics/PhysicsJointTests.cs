@@ -163,7 +163,7 @@ public sealed class PhysicsJointTests
     {
         public Joint? Broken { get; private set; }
 
-        protected internal override void OnJointBroken(Joint joint) => Broken = joint;
+        protected override void OnJointBroken(Joint joint) => Broken = joint;
     }
 
     [Fact]

@@ -5,7 +5,7 @@ using CityPatrol.Game.Tests.Support;
 
 namespace CityPatrol.Game.Tests.Economy;
 
-[Collection(WalletEvents.Name)]
+[Collection(GameState.Name)]
 public sealed class WalletTests : IDisposable
 {
     private readonly List<Economic.UpdateCurrency> _events = new();

@@ -5,7 +5,7 @@ using CityPatrol.Game.Tests.Support;
 
 namespace CityPatrol.Game.Tests.Profile;
 
-[Collection(WalletEvents.Name)]
+[Collection(GameState.Name)]
 public class ProfileRecordTests
 {
     [Fact]

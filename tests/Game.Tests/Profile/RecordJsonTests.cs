@@ -8,7 +8,7 @@ using CityPatrol.Game.Tests.Support;
 
 namespace CityPatrol.Game.Tests.Profile;
 
-[Collection(WalletEvents.Name)]
+[Collection(GameState.Name)]
 public class RecordJsonTests
 {
     private static string[] Members(JsonElement element) => element.EnumerateObject().Select(p => p.Name).ToArray();
@@ -151,15 +151,10 @@ public class RecordJsonTests
         Assert.NotNull(profile.Collectibles.Get("x"));
     }
 
-    // Made once outside .NET (Python's gzip at level 1, then XOR with "52817", then Base64) from a document
-    // written by hand with chosen masks. It lacks Direction, Weapons, CarPosition and _collectibles.
-    private const string HandMadeRecord =
-        "KrkwMaIfGVM1yFhmZV7tBSbFGqSqD/EuRqnGVVJDd6mCm0PuMZITODmBIiPREc8g04jCCh7xMW1iw+/cTvwFxo1uYFR7xF8Pgeul3uCUq0gDLWU69Fl5shZkQ6RkQBYmpxJ7vaIoT9Nm2ixOCn1z7KLnGYtl1tTpmHGIV8w60BCI2O/oA2JJbhzl7XmvWW+I0YJvqJrhQsTQDsIZf+HxQlZwBiNYz0VnORKCR9trYGKzV8AlSlnHUnim13J5mhAtoNcOLSSXVkZ8lAo13RQ8YywVyswvyKkGqwolE4YTbIFJsOCfh4NG5gZMQxUWWPGRosB08HNVL9jLpLVMrL3IQVxbJgiY67yb90ngdJumtP5pLluWPP9H+02kaa/SodUR1GtknMj8LiBg6FFlz1OYCiQHlbrwmAzXOcD5Yb3r58/T/AYqiC3nXZ2VGk/nQaIp2G171udVjFPLUZmOiMLA+OMXOf3P0zcqfxvBW61DZpcGkrAsq1tWVl3O2PMUqdx5IbcRwLRvu17DAOSObJrT7rVQI8m60kdtnurJoVF8D/oJ11wCQoSxJ/tZlkwTITFzmwiwafr1iJeslEEJEgGxF+kl/zcHW5ENpwhY/bdSJ+dCYsfI8kx94bQsX5M+M9JHNAgrDFE7SnHiNyG6GIKTqQNUaBenLLkIUm1u0PqPFwtQErQDEm+duwIZDFB8BRuJGlDGoPOPVyPNOKRUFQbwAMc06qhEIb039sGz2enFIgtkIXcL4nRiKPankTs15NaneLZY5bk8KhN6nVeyuPaGj9HniPdNJYxMNpMVs/i2Njgx";
-
     [Fact]
     public void A_record_encoded_outside_the_game_decodes_into_the_profile_and_missing_members_keep_defaults()
     {
-        string json = new XORCipher("52817", System.IO.Compression.CompressionLevel.Fastest).Decode(HandMadeRecord);
+        string json = new XORCipher("52817", System.IO.Compression.CompressionLevel.Fastest).Decode(HandMadeRecord.Text);
         var profile = new ProfileData();
         profile.Player.Direction = new Vector3(0f, 0f, 1f);
 

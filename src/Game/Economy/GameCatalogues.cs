@@ -1,0 +1,50 @@
+using CityPatrol.Engine;
+
+namespace CityPatrol.Game.Economy;
+
+/// <summary>The catalogues of this process: read once from the content folder and never changed after.</summary>
+public static class GameCatalogues
+{
+    private static Catalogues? _loaded;
+    private static string? _error;
+
+    /// <summary>The catalogues, or null when a file is broken (<see cref="Error"/> says which and why).</summary>
+    public static Catalogues? Current
+    {
+        get
+        {
+            if (_loaded is null && _error is null) Load();
+            return _loaded;
+        }
+    }
+
+    /// <summary>The message naming the broken file and its problems, or null.</summary>
+    public static string? Error
+    {
+        get
+        {
+            _ = Current;
+            return _error;
+        }
+    }
+
+    private static void Load()
+    {
+        try
+        {
+            _loaded = CatalogueFiles.LoadAll(Path.Combine(App.ContentDirectory, "Catalogues"));
+        }
+        catch (DataFileException e)
+        {
+            _error = e.Message;
+            Log.Error("[Catalogues] " + e.Message);
+        }
+    }
+
+    /// <summary>Forgets the catalogues so a test can load another content folder.</summary>
+    internal static void Reset()
+    {
+        _loaded = null;
+        _error = null;
+    }
+}

@@ -1,0 +1,134 @@
+using CityPatrol.Engine;
+using CityPatrol.Engine.Storage;
+
+namespace Brask;
+
+/// <summary>
+/// The back-ends that keep everything in the device's key-value store.
+/// </summary>
+/// <remarks>
+/// Storage writes are durable when their task completes: the file work runs off the main thread, so the
+/// tasks complete later rather than at once. Reads see what any process last committed (the session guard
+/// relies on that). While the application quits there are no more frames to resume on, so both complete
+/// before they return.
+/// </remarks>
+public abstract class PlatformLocal : IPlatformApi
+{
+    public const string UserIdKey = "_userId";
+
+    protected string? _userId;
+
+    protected PlatformLocal(bool createUser)
+    {
+        if (!createUser) return;
+        _userId = Platform.GetLocalData(UserIdKey, cipher: true);
+        if (string.IsNullOrEmpty(_userId))
+        {
+            _userId = Guid.NewGuid().ToString("D");
+            Platform.SetLocalData(UserIdKey, _userId, cipher: true);
+        }
+    }
+
+    public abstract string Agent { get; }
+
+    public abstract string StoreName { get; }
+
+    public abstract string DefaultCurrencyName { get; }
+
+    public bool IsInitialized => true;
+
+    public string? UserId => _userId;
+
+    public void Pause(bool isPaused)
+    {
+    }
+
+    public Task<bool> SetStorage(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        KeyValueStore store = DeviceStorage.Store;
+        Task<bool> write;
+        if (string.IsNullOrEmpty(value))
+        {
+            store.Delete(key);
+            write = store.CommitAsync();
+        }
+        else
+        {
+            write = store.SetStringDurableAsync(key, value);
+        }
+        return MustFinishNow ? Task.FromResult(write.GetAwaiter().GetResult()) : write;
+    }
+
+    public Task<(bool ok, string value)> GetStorage(string key)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        Task<(bool Ok, string? Text)> read = DeviceStorage.Store.ReadCommittedStringAsync(key);
+        if (MustFinishNow || read.IsCompleted)
+        {
+            var (ok, text) = read.GetAwaiter().GetResult();
+            return Task.FromResult((ok, text ?? ""));
+        }
+        return Finish(read);
+
+        static async Task<(bool, string)> Finish(Task<(bool Ok, string? Text)> read)
+        {
+            var (ok, text) = await read;
+            return (ok, text ?? "");
+        }
+    }
+
+    /// <summary>Erases the whole key-value store.</summary>
+    public static void ClearUser() => Platform.ClearLocalData();
+
+    // No frames follow a quit, and tools run without a runtime: nobody would resume a pending task.
+    private static bool MustFinishNow => EngineRuntime.Current is not { IsQuitting: false };
+}
+
+public sealed class PlatformAndroidGooglePlay : PlatformLocal
+{
+    public PlatformAndroidGooglePlay(bool createUser) : base(createUser)
+    {
+    }
+
+    public static string Name => "PlatformAndroidGooglePlay";
+
+    public override string Agent => "Android";
+
+    public override string StoreName => "GooglePlay";
+
+    public override string DefaultCurrencyName => "$";
+}
+
+public sealed class PlatformIOS : PlatformLocal
+{
+    /// <summary>The secondary ad back-end's app key for this system (a build setting nothing reads).</summary>
+    public const string AppKey = "1c7a3e95b";
+
+    public PlatformIOS(bool createUser) : base(createUser)
+    {
+    }
+
+    public static string Name => "PlatformIOS";
+
+    public override string Agent => "iOS";
+
+    public override string StoreName => "Apple";
+
+    public override string DefaultCurrencyName => "$";
+}
+
+public sealed class PlatformEditor : PlatformLocal
+{
+    public PlatformEditor(bool createUser) : base(createUser)
+    {
+    }
+
+    public static string Name => "Editor";
+
+    public override string Agent => "Editor";
+
+    public override string StoreName => "Editor";
+
+    public override string DefaultCurrencyName => "$";
+}
