@@ -35,6 +35,7 @@ internal sealed class WheelSystem : IEngineSystem
         public Vector3 Mount;
         public Vector3 Up;
         public float Force;
+        public float Load;
         public float Extension;
         public bool Grounded;
         public RaycastHit Hit;
@@ -174,11 +175,14 @@ internal sealed class WheelSystem : IEngineSystem
                 if (inverseMass > 0f)
                     p.Force += (MathF.Max(0f, compressionSpeed) * BumpStopSpeedShare + (compression - travel) * BumpStopRecovery / dt) / (inverseMass * dt);
             }
-            var push = p.Up * p.Force;
+            // The ground pushes back along its normal with the load the spring carries; a body leaning on its springs
+            // gets no push along the road from them (the tyre's friction is the only force in the road's plane).
+            var normal = p.Hit.Normal;
+            p.Load = p.Force * MathX.Clamp01(Vector3.Dot(p.Up, normal));
+            var push = normal * p.Load;
             linear += push * state.InverseMass;
             angular += Vector3.TransformNormal(Vector3.Cross(p.Mount - state.CenterOfMass, push), state.InverseInertia);
 
-            var normal = p.Hit.Normal;
             var heading = Vector3.Transform(Vector3.UnitZ, rotation * MathX.Euler(0f, wheel.SteerAngle, 0f));
             var forward = MathX.SafeNormalize(heading - normal * Vector3.Dot(heading, normal));
             if (forward == Vector3.Zero) continue;
@@ -187,7 +191,7 @@ internal sealed class WheelSystem : IEngineSystem
             w.Forward = forward;
             w.Right = Vector3.Cross(normal, forward);
             w.GroundVelocity = p.GroundPointVelocity;
-            w.Tyre.Load = p.Force * MathX.Clamp01(Vector3.Dot(p.Up, normal));
+            w.Tyre.Load = p.Load;
             maxSpeed = MathF.Max(maxSpeed, MathF.Abs(Vector3.Dot(state.PointVelocity(w.Patch) - w.GroundVelocity, forward)));
         }
 
@@ -212,7 +216,7 @@ internal sealed class WheelSystem : IEngineSystem
             if (p.Grounded)
             {
                 var friction = w.Impulse / dt;
-                var push = p.Up * p.Force;
+                var push = p.Hit.Normal * p.Load;
                 rb.AddForceAtPosition(push, p.Mount);
                 if (w.Grounded) rb.AddForceAtPosition(friction, w.Patch);
                 if (p.Hit.Rigidbody is { BodyType: BodyType.Dynamic } ground && ground != rb)

@@ -168,9 +168,10 @@ public sealed class CarStability
         ABSEngaged = engaged;
     }
 
+    // Anti-lock reads the slip of the last step rather than the smoothed one: a lock-up must end within a few steps.
     private bool CutBrake(CarWheel wheel, float brakeInput)
     {
-        if (MathF.Abs(wheel.SlipAmountForward) * brakeInput < EngageABSThreshold) return false;
+        if (MathF.Abs(wheel.Hit.ForwardSlip) * brakeInput < EngageABSThreshold) return false;
         wheel.CutBrakeABS(ABSIntensity);
         return true;
     }

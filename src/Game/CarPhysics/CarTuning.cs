@@ -41,7 +41,7 @@ public sealed class CarTuning
         public Vector3 Size = new(1.8f, 1.3f, 4.4f);
 
         /// <summary>Centre of the collision box in the car's frame, m.</summary>
-        public Vector3 Center = new(0f, 0.75f, 0f);
+        public Vector3 Center = new(0f, 0.95f, 0f);
 
         /// <summary>Centre of mass in the car's frame, m; null leaves it to the body's shape.</summary>
         public Vector3? CenterOfMass = new(0f, 0.45f, 0f);

@@ -33,6 +33,11 @@ public static class CarTuningValidator
         c.Finite("Wheels.MountHeight", wheels.MountHeight);
         c.Require(float.IsFinite(wheels.FrontAxleZ) && float.IsFinite(wheels.RearAxleZ) && wheels.FrontAxleZ > wheels.RearAxleZ,
             "Wheels.FrontAxleZ", $"must lie ahead of Wheels.RearAxleZ ({wheels.RearAxleZ}); it is {wheels.FrontAxleZ}");
+        // The body must clear the road even with the springs on their bump stops, or it scrapes along it.
+        float underside = body.Center.Y - body.Size.Y * 0.5f;
+        float lowestWheel = wheels.MountHeight - wheels.Radius;
+        c.Require(underside > lowestWheel, "Body.Center",
+            $"puts the body's underside ({underside:0.###} m) below the wheels' bottom at full compression (Wheels.MountHeight − Wheels.Radius = {lowestWheel:0.###} m)");
 
         var engine = tuning.Engine;
         c.Positive("Engine.MinEngineRPM", engine.MinEngineRPM);

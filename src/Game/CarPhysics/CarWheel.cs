@@ -338,9 +338,11 @@ public sealed class CarWheel
         _wheelRotation = transform.LocalEulerAngles.X;
     }
 
-    /// <summary>Puts the smoothed slips at given values (tests of the aids that read them).</summary>
+    /// <summary>Puts the smoothed and the last contact's slips at given values (tests of the aids that read them).</summary>
     internal void SetSlips(float forward, float sideways)
     {
+        _wheelHit.ForwardSlip = forward;
+        _wheelHit.SidewaysSlip = sideways;
         _wheelSlipAmountForward = forward;
         _wheelSlipAmountSideways = sideways;
         _totalSlip = (MathF.Abs(forward) + MathF.Abs(sideways)) * 0.5f;

@@ -58,6 +58,7 @@ public class CarTuningTests
     [InlineData("""{ "RearAxle": { "IsPower": true, "SteerSpeed": 0 } }""", "RearAxle.SteerSpeed must be a number above 0")]
     [InlineData("""{ "Gearbox": { "Transmission": "Sideways" } }""", "Gearbox.Transmission is not valid")]
     [InlineData("""{ "Behavior": "Rally" }""", "Behavior names no behaviour of the physics settings: \"Rally\"")]
+    [InlineData("""{ "Body": { "Center": [0, 0.7, 0] } }""", "Body.Center puts the body's underside (0.05 m) below the wheels' bottom at full compression")]
     public void Broken_tunings_are_rejected_with_file_and_field(string json, string expected)
     {
         // Every case but the axle one drives the rear axle, so only the named fault is reported.
