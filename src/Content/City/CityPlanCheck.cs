@@ -54,7 +54,12 @@ public static class CityPlanCheck
                     if ((uint)n >= (uint)waypoints.Length) problems.Add($"lanes: {wp} links to missing waypoint {n}.");
                 }
             }
-            if (problems.Count > 0) return problems;
+        }
+        // Links to missing waypoints make every later walk meaningless.
+        if (problems.Count > 0) return problems;
+        for (int i = 0; i < waypoints.Length; i++)
+        {
+            var wp = waypoints[i];
             if (wp.Next.Count == 0) problems.Add($"lanes: {wp} is a dead end (no next waypoint).");
             if (wp.Previous.Count == 0) problems.Add($"lanes: {wp} cannot be reached (no previous waypoint).");
             foreach (int n in wp.Next)
@@ -74,7 +79,6 @@ public static class CityPlanCheck
                     problems.Add($"lanes: lane change from {wp} to {other} is not to a nearby parallel lane.");
             }
         }
-        if (problems.Count > 0) return problems;
 
         var junctions = waypoints.Where(IsJunction).ToList();
         if (junctions.Count == 0) problems.Add("lanes: the network has no junction.");
@@ -114,7 +118,7 @@ public static class CityPlanCheck
         var p = junction.Position;
         foreach (var candidate in junctions)
         {
-            if (candidate == junction) continue;
+            if (candidate == junction || candidate.Next.Count == 0) continue;
             var q = candidate.Position;
             if (q.X < p.X - UTurnRange / 2 || q.X >= p.X + UTurnRange / 2 || q.Z < p.Z - UTurnRange / 2 || q.Z >= p.Z + UTurnRange / 2) continue;
             if (Vector3.Dot(d, Heading(waypoints, candidate)) >= UTurnDotLimit) continue;
@@ -130,6 +134,7 @@ public static class CityPlanCheck
 
     private static Vector3 Heading(LaneWaypoint[] waypoints, LaneWaypoint wp)
     {
+        if (wp.Next.Count == 0) return Vector3.Zero;
         var d = waypoints[wp.Next[0]].Position - wp.Position;
         return d.Length() <= 0.00001f ? Vector3.Zero : Vector3.Normalize(d);
     }
