@@ -2,6 +2,7 @@ using System.Numerics;
 using CityPatrol.Content.City;
 using CityPatrol.Engine;
 using CityPatrol.Game.Vehicles;
+using CityPatrol.Game.Economy;
 using CityPatrol.Traffic;
 
 namespace CityPatrol.Content.Vehicles;
@@ -14,10 +15,14 @@ public static class CityVehicles
 {
     public const string ParkedCarName = "PoliceCar";
 
-    /// <summary>Adds the parked car and the traffic twins to a freshly built city scene.</summary>
+    /// <summary>Adds the parked car, the garage and the traffic twins to a freshly built city scene.</summary>
     public static void Populate(Scene scene)
     {
-        if (scene.GetData<CityData>() is { } city) PlaceParkedCar(city.Places.Office.CarSpawn);
+        if (scene.GetData<CityData>() is { } city)
+        {
+            PlaceParkedCar(city.Places.Office.CarSpawn);
+            scene.SetData(BuildGarage(city.Places.Garage));
+        }
         // Inside the build the traffic system is not live yet, so it is found among the scene's objects.
         foreach (var root in scene.Roots)
         {
@@ -35,6 +40,37 @@ public static class CityVehicles
         car.Name = "Parked " + ParkedCarName;
         return car.GetComponent<VehicleControl>();
     }
+
+    /// <summary>The garage's parking places and exits, and where its cars come from.</summary>
+    public static Garage BuildGarage(GaragePlace place)
+    {
+        var garage = new Garage
+        {
+            carsData = GameCatalogues.Current?.Cars,
+            templates = VehicleTemplates.Get,
+        };
+        var root = new SceneObject("Garage");
+        for (int i = 0; i < place.ParkingPlaces.Count; i++)
+        {
+            var pose = place.ParkingPlaces[i];
+            var spot = new SceneObject($"Parking place {i + 1}", root);
+            spot.SetPositionAndRotation(pose.Position + Vector3.UnitY * RideHeight(), pose.Rotation);
+            garage.garageCarPlaces.Add(spot.AddComponent<GarageCarPlace>());
+        }
+        garage.carGarageExit = Point(root, "Garage exit", place.GarageExit);
+        garage.carDealerExit = Point(root, "Dealer exit", place.DealerExit);
+        return garage;
+    }
+
+    private static SceneObject Point(SceneObject parent, string name, PlacePose pose)
+    {
+        var point = new SceneObject(name, parent);
+        point.SetPositionAndRotation(pose.Position + Vector3.UnitY * RideHeight(), pose.Rotation);
+        return point;
+    }
+
+    // A car placed at one of these points by its root stands on its wheels; the patrol car's ride height serves all.
+    private static float RideHeight() => VehicleTemplates.Get(ParkedCarName)?.LocalPosition.Y ?? 0f;
 
     /// <summary>Gives every traffic car template the drivable car it turns into when the player takes it over.</summary>
     public static void AddTwins(TrafficSystem traffic)

@@ -20,6 +20,27 @@ public sealed partial class DriveVehicle
     /// <summary>Whether the player's camera sees the point (no margins).</summary>
     internal static bool IsInPlayerView(System.Numerics.Vector3 point) => Camera.Main?.IsInView(point) ?? false;
 
+    /// <summary>The current player body's boarding, or null.</summary>
+    public static DriveVehicle? CurrentPlayerDrive => CurrentBody();
+
+    /// <summary>Before the profile places the body: weapon away, ragdoll off.</summary>
+    internal void PrepareForPlacement() => UnequipWeapon();
+
+    /// <summary>Stands the body at a place on foot.</summary>
+    internal void PlaceOnFoot(System.Numerics.Vector3 position, System.Numerics.Quaternion rotation)
+    {
+        if (characterComponents.rigidbody is { } body)
+        {
+            body.Velocity = System.Numerics.Vector3.Zero;
+            body.Position = position;
+            body.Rotation = rotation;
+        }
+        else
+        {
+            Object.SetPositionAndRotation(position, rotation);
+        }
+    }
+
     private void UnequipWeapon()
     {
     }
