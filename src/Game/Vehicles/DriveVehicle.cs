@@ -60,7 +60,9 @@ public sealed partial class DriveVehicle : Component
     {
         characterComponents.rigidbody ??= GetComponent<Rigidbody>();
         characterComponents.collider ??= GetComponent<Collider>();
-        _driverCharacterAnimation.SetAnimator(GetComponentInChildren<Animator>());
+        var animator = GetComponentInChildren<Animator>();
+        if (animator is not null) BoardingAnimation.EnsureIn(animator);
+        _driverCharacterAnimation.SetAnimator(animator);
         VehicleHud.Ensure();
         VehicleStats.Register();
     }
