@@ -1,3 +1,5 @@
+using CityPatrol.Content.City;
+using CityPatrol.Content.Office;
 using CityPatrol.Engine;
 
 namespace CityPatrol.Content;
@@ -5,22 +7,17 @@ namespace CityPatrol.Content;
 /// <summary>Registers the game's two scenes: each is its content plus the scene's game controller.</summary>
 public static class GameContent
 {
+    /// <summary>The city is generated from the shared random generator's seed (the command line's --seed).</summary>
     public static void Register(EngineRuntime runtime)
     {
-        runtime.RegisterScene(GameControl.OfficeSceneIndex, new GameScene(new BasicOfficeBuilder(), GameMode.Office));
-        runtime.RegisterScene(GameControl.CitySceneIndex, new GameScene(new BasicCityBuilder(), GameMode.City));
+        runtime.RegisterScene(GameControl.OfficeSceneIndex, new OfficeSceneBuilder { Populate = scene => AddController(GameMode.Office) });
+        runtime.RegisterScene(GameControl.CitySceneIndex, new CitySceneBuilder(new CityOptions { Seed = Rng.Seed }) { Populate = scene => AddController(GameMode.City) });
     }
 
-    /// <summary>Content first, then the controller object the game reaches as <c>GameControl.manager</c>.</summary>
-    private sealed class GameScene(ISceneBuilder content, GameMode mode) : ISceneBuilder
+    /// <summary>The controller object the game reaches as <c>GameControl.manager</c>, added once the content stands.</summary>
+    private static void AddController(GameMode mode)
     {
-        public string Name => content.Name;
-
-        public void Build(Scene scene)
-        {
-            content.Build(scene);
-            var controller = new SceneObject("GameControl").AddComponent<GameControl>();
-            controller._currentMode = mode;
-        }
+        var controller = new SceneObject("GameControl").AddComponent<GameControl>();
+        controller._currentMode = mode;
     }
 }

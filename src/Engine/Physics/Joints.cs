@@ -237,7 +237,7 @@ public sealed class HingeJoint : Joint
 /// <summary>
 /// A joint whose six axes (three linear, three angular, in the frame of <see cref="Joint.Axis"/> and
 /// <see cref="Joint.SecondaryAxis"/>) are each locked, limited or free; game code may change them at any time
-/// (a body part that hangs loose, then is torn off).
+/// (a body part that hangs loose, then is torn off). A new one holds fast: every axis starts locked.
 /// </summary>
 public sealed class ConfigurableJoint : Joint
 {

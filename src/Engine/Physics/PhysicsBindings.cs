@@ -52,6 +52,41 @@ internal sealed class BoundTriangle : TriangleShape, IBoundShape
     }
 
     public ColliderBinding Binding { get; }
+
+    /// <summary>
+    /// One-sided like Jitter's test, but a ray along a shared edge or through a shared corner hits both neighbours
+    /// instead of neither: roads and spawn points on grid lines must not see through the ground.
+    /// </summary>
+    public override bool LocalRayCast(in JVector origin, in JVector direction, out JVector normal, out float lambda)
+    {
+        normal = JVector.Zero;
+        lambda = 0f;
+        ref readonly var triangle = ref Mesh.Indices[Index];
+        var vertices = Mesh.Vertices;
+        var a = vertices[triangle.IndexA].ToV();
+        var b = vertices[triangle.IndexB].ToV();
+        var c = vertices[triangle.IndexC].ToV();
+        var n = triangle.Normal.ToV();
+        var o = origin.ToV();
+        var d = direction.ToV();
+        float facing = Vector3.Dot(d, n);
+        if (!(facing < 0f)) return false;
+        float t = Vector3.Dot(a - o, n) / facing;
+        if (!(t >= 0f)) return false;
+        var p = o + d * t;
+        if (!Inside(a, b, p, n) || !Inside(b, c, p, n) || !Inside(c, a, p, n)) return false;
+        normal = triangle.Normal;
+        lambda = t;
+        return true;
+    }
+
+    private static bool Inside(Vector3 from, Vector3 to, Vector3 point, Vector3 normal)
+    {
+        var edge = to - from;
+        // Signed distance of the point from the edge line, in the triangle's plane; a hair outside still counts.
+        float side = Vector3.Dot(Vector3.Cross(edge, point - from), normal);
+        return side >= -1e-5f * edge.Length();
+    }
 }
 
 /// <summary>One live collider in the world: its shapes on one body and the facts the filters read.</summary>
@@ -159,6 +194,9 @@ internal sealed class BodyEntry
     public Vector3 WrittenLocalPosition;
     public Quaternion WrittenLocalRotation = Quaternion.Identity;
     public int WrittenVersion = int.MinValue;
+
+    /// <summary>The object shows <see cref="CurrentPosition"/>/<see cref="CurrentRotation"/> (not an interpolated pose).</summary>
+    public bool AtCurrentPose = true;
     public Vector3 OwnerScale = Vector3.One;
 
     // Velocities at the start of the last step, for collision reports.

@@ -141,6 +141,13 @@ public sealed partial class PhysicsWorld
         if (ignore && a.Binding is { } ba && b.Binding is { } bb) RemoveArbitersBetween(ba, bb);
     }
 
+    private void ForgetIgnores(Collider collider)
+    {
+        if (!_ignoreCounts.ContainsKey(collider)) return;
+        foreach (var (a, b) in _ignoredPairs.Where(p => p.Item1 == collider).ToArray()) SetIgnored(a, b, false);
+        _ignoreCounts.Remove(collider);
+    }
+
     internal bool IsIgnored(Collider a, Collider b) => _ignoredPairs.Contains((a, b));
 
     private void ApplyIgnores(ColliderBinding binding) => binding.IgnoreCount = _ignoreCounts.GetValueOrDefault(binding.Collider);

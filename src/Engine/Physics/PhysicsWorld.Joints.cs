@@ -63,6 +63,14 @@ public sealed partial class PhysicsWorld
         }
     }
 
+    private void JointBodyShifted(BodyEntry entry)
+    {
+        foreach (var joint in _liveJoints)
+        {
+            if (joint.State is { } state && (state.Own == entry || state.Connected == entry)) JointChanged(joint);
+        }
+    }
+
     private void DisposeJoints()
     {
         foreach (var joint in _liveJoints) joint.State = null;

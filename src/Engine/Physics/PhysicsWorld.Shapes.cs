@@ -177,7 +177,7 @@ public sealed partial class PhysicsWorld
     // ---------------------------------------------------------------- mass
 
     /// <summary>Recomputes centre of mass and inertia from the solid shapes (uniform density), keeping the object where it is.</summary>
-    private static void UpdateMassProperties(BodyEntry entry)
+    private void UpdateMassProperties(BodyEntry entry)
     {
         var rb = entry.Component;
         if (rb is null)
@@ -191,6 +191,8 @@ public sealed partial class PhysicsWorld
         ComputeMass(entry, out var autoCom, out var inertia, out float volume);
         entry.AutomaticCenterOfMass = autoCom;
         var com = rb.UsesAutomaticCenterOfMass ? autoCom : rb.ManualCenterOfMass;
+        // Joints hold points in the bodies' frames, which sit at the centre of mass: they are remade around the new one.
+        if (com != entry.CenterOfMass) JointBodyShifted(entry);
         entry.CenterOfMass = com;
         foreach (var binding in entry.Bindings)
         {

@@ -27,7 +27,6 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     private readonly List<Rigidbody> _dirtyBodies = new();
     private readonly Dictionary<Collider, ColliderBinding> _bindings = new();
     private bool _flushing;
-    private float _lastStep = 1f / 50f;
 
     private PhysicsWorld(EngineRuntime runtime)
     {
@@ -237,6 +236,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     private void Rebind(Collider collider)
     {
         if (_bindings.TryGetValue(collider, out var old)) Unbind(old);
+        if (collider.IsDestroyed) ForgetIgnores(collider);
         if (!collider.IsActiveAndEnabled || collider.Object.IsDestroyed || !IsSimulated(collider)) return;
 
         var rb = FindBody(collider.Object);
@@ -346,8 +346,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         // Bodies take their physics pose for the step callbacks, unless game code moved them meanwhile.
         foreach (var entry in _bodies)
         {
-            if (entry.Type == BodyType.Static || !entry.Component!.Interpolation || MovedByGame(entry)) continue;
-            WritePose(entry, entry.CurrentPosition, entry.CurrentRotation);
+            if (entry.AtCurrentPose || entry.Type == BodyType.Static || MovedByGame(entry)) continue;
+            WritePose(entry, entry.CurrentPosition, entry.CurrentRotation, current: true);
         }
     }
 
@@ -363,11 +363,33 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         return owner.LocalPosition != entry.WrittenLocalPosition || owner.LocalRotation != entry.WrittenLocalRotation;
     }
 
+    private readonly List<Action<float>> _stepStarting = new();
+    private readonly List<Action<float>> _stepFinished = new();
+    private Action<float>[] _hookBuffer = [];
+
+    /// <summary>
+    /// Raised at the start of each step, after the components' physics callbacks and before forces turn into motion:
+    /// engine parts that act like forces (wheels) run here, once every game component has set its inputs.
+    /// </summary>
+    internal event Action<float> StepStarting
+    {
+        add => _stepStarting.Add(value);
+        remove => _stepStarting.Remove(value);
+    }
+
+    /// <summary>Raised after each step once poses are written, before the contact callbacks.</summary>
+    internal event Action<float> StepFinished
+    {
+        add => _stepFinished.Add(value);
+        remove => _stepFinished.Remove(value);
+    }
+
     void IEngineSystem.SimulatePhysics(float deltaTime)
     {
         if (J.IsDisposed || !(deltaTime > 0f)) return;
         Flush();
-        _lastStep = deltaTime;
+        Raise(_stepStarting, deltaTime);
+        Flush();
         SyncFromObjects(deltaTime);
         foreach (var entry in _bodies) PrepareBody(entry, deltaTime);
 
@@ -375,8 +397,33 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         StepCount++;
 
         foreach (var entry in _bodies) FinishBody(entry);
+        Raise(_stepFinished, deltaTime);
         CheckJointBreaks(deltaTime);
         ProcessContacts();
+    }
+
+    /// <summary>Calls each hook once (hooks may add or remove hooks meanwhile); a failing hook is logged and skipped.</summary>
+    private void Raise(List<Action<float>> handlers, float dt)
+    {
+        int count = handlers.Count;
+        if (count == 0) return;
+        if (_hookBuffer.Length < count) _hookBuffer = new Action<float>[Math.Max(count, _hookBuffer.Length * 2)];
+        var buffer = _hookBuffer;
+        handlers.CopyTo(buffer);
+        _hookBuffer = []; // a nested raise takes its own buffer
+        for (int i = 0; i < count; i++)
+        {
+            try
+            {
+                buffer[i](dt);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e, "[Physics] step hook");
+            }
+        }
+        Array.Clear(buffer, 0, count);
+        _hookBuffer = buffer;
     }
 
     void IEngineSystem.Interpolate(float alpha)
@@ -386,10 +433,14 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         {
             var comp = entry.Component!;
             if (!comp.Interpolation || entry.Type == BodyType.Static || entry.FollowedObject || MovedByGame(entry)) continue;
-            if (entry.PreviousPosition == entry.CurrentPosition && entry.PreviousRotation == entry.CurrentRotation && entry.Owner.PoseVersion == entry.WrittenVersion) continue;
+            if (entry.PreviousPosition == entry.CurrentPosition && entry.PreviousRotation == entry.CurrentRotation)
+            {
+                if (!entry.AtCurrentPose) WritePose(entry, entry.CurrentPosition, entry.CurrentRotation, current: true);
+                continue;
+            }
             var pos = Vector3.Lerp(entry.PreviousPosition, entry.CurrentPosition, alpha);
             var rot = Quaternion.Slerp(entry.PreviousRotation, entry.CurrentRotation, alpha);
-            WritePose(entry, pos, rot);
+            WritePose(entry, pos, rot, current: false);
         }
     }
 
@@ -413,7 +464,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
             if (type == BodyType.Dynamic)
             {
                 if (MovedByGame(entry)) Teleport(entry, owner.Position, owner.Rotation);
-                else WritePose(entry, entry.CurrentPosition, entry.CurrentRotation); // a parent moved: stay put in the world
+                else WritePose(entry, entry.CurrentPosition, entry.CurrentRotation, current: true); // a parent moved: stay put in the world
             }
             else if (type == BodyType.Kinematic)
             {
@@ -514,6 +565,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         entry.PlaceAt(position, rotation);
         entry.PreviousPosition = entry.CurrentPosition = position;
         entry.PreviousRotation = entry.CurrentRotation = Quaternion.Normalize(rotation);
+        entry.AtCurrentPose = true;
         RecordWritten(entry);
     }
 
@@ -537,6 +589,7 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
         entry.FollowedObject = true;
         entry.CurrentPosition = position;
         entry.CurrentRotation = rotation;
+        entry.AtCurrentPose = true;
         RecordWritten(entry);
     }
 
@@ -604,7 +657,8 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
     private void FinishBody(BodyEntry entry)
     {
         var j = entry.J;
-        if (entry.HadMoveTarget)
+        // Kinematic motion lasts the one step it was asked for: a body that is not told again stays put.
+        if (entry.HadMoveTarget || (entry.FollowedObject && entry.Type == BodyType.Kinematic))
         {
             j.Velocity = JVector.Zero;
             j.AngularVelocity = JVector.Zero;
@@ -618,17 +672,18 @@ public sealed partial class PhysicsWorld : IEngineSystem, IDisposable
             entry.PlaceAt(entry.CurrentPosition, entry.CurrentRotation);
             return;
         }
-        if (!j.IsActive && entry.Owner.PoseVersion == entry.WrittenVersion && entry.PreviousPosition == entry.CurrentPosition) return;
+        if (!j.IsActive && entry.AtCurrentPose && entry.Owner.PoseVersion == entry.WrittenVersion) return;
         entry.CurrentPosition = entry.PhysicsObjectPosition();
         entry.CurrentRotation = entry.PhysicsObjectRotation();
-        WritePose(entry, entry.CurrentPosition, entry.CurrentRotation);
+        WritePose(entry, entry.CurrentPosition, entry.CurrentRotation, current: true);
     }
 
-    private static void WritePose(BodyEntry entry, Vector3 position, Quaternion rotation)
+    private static void WritePose(BodyEntry entry, Vector3 position, Quaternion rotation, bool current)
     {
         var owner = entry.Owner;
         owner.Position = position;
         owner.Rotation = rotation;
+        entry.AtCurrentPose = current;
         RecordWritten(entry);
     }
 

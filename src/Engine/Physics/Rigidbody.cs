@@ -395,8 +395,8 @@ public sealed class Rigidbody : Component
     {
         var copy = (Rigidbody)base.CloneForCopy();
         copy.Entry = null;
-        copy._pendingVelocity = Entry is { } e ? e.J.Velocity.ToV() : _pendingVelocity;
-        copy._pendingAngularVelocity = Entry is { } e2 ? e2.J.AngularVelocity.ToV() : _pendingAngularVelocity;
+        // A copy of a live body starts at rest; a template's preset velocity carries over.
+        if (Entry is not null) copy._pendingVelocity = copy._pendingAngularVelocity = Vector3.Zero;
         copy.ClearAccumulatedForces();
         copy._hasMovePosition = copy._hasMoveRotation = false;
         return copy;

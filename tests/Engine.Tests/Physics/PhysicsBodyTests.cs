@@ -1,10 +1,9 @@
 using System.Numerics;
-using PhysicsApi = CityPatrol.Engine.Physics;
 
-namespace CityPatrol.Engine.Tests.Physics;
+namespace CityPatrol.Engine.Tests;
 
 /// <summary>Bodies move as mechanics says: they fall, rest, take forces in each mode, and stop at walls.</summary>
-[Collection(PhysicsCollection.Name)]
+[Collection(EngineCollection.Name)]
 public sealed class PhysicsBodyTests
 {
     [Fact]
@@ -67,6 +66,28 @@ public sealed class PhysicsBodyTests
     }
 
     [Fact]
+    public void Forces_from_the_step_hook_act_in_that_same_step()
+    {
+        using var scene = new PhysicsScene();
+        var body = FloatingBox("Box", Vector3.Zero, 2f);
+        int calls = 0;
+        void Push(float dt)
+        {
+            calls++;
+            if (calls == 2) throw new InvalidOperationException("a broken hook is logged and skipped");
+            body.AddForce(new Vector3(10, 0, 0));
+        }
+        scene.World.StepStarting += Push;
+        scene.Steps(1);
+        Assert.Equal(0.1f, body.Velocity.X, 4);
+        scene.Steps(2);
+        Assert.Equal(0.2f, body.Velocity.X, 4);
+        scene.World.StepStarting -= Push;
+        scene.Steps(1);
+        Assert.Equal(3, calls);
+    }
+
+    [Fact]
     public void Relative_forces_and_torques_act_in_the_body_axes_and_off_centre_forces_spin()
     {
         using var scene = new PhysicsScene();
@@ -86,6 +107,8 @@ public sealed class PhysicsBodyTests
         // Unit cube of 1 kg: I = 1/6; torque arm 0.5 → ω = 0.5 / (1/6) = 3 rad/s.
         Assert.Equal(-3f, pushed.AngularVelocity.Y, 3);
         Assert.Equal(1f / 6f, pushed.InertiaTensor.X, 4);
+        pushed.Mass = 3f;
+        Assert.Equal(0.5f, pushed.InertiaTensor.Y, 4); // inertia follows the mass
     }
 
     [Fact]
@@ -176,13 +199,13 @@ public sealed class PhysicsBodyTests
     public void Teleports_through_the_body_or_the_object_move_it_without_a_sweep()
     {
         using var scene = new PhysicsScene();
-        PhysicsApi.Gravity = Vector3.Zero;
+        Physics.Gravity = Vector3.Zero;
         var wall = PhysicsScene.Box("Wall", new Vector3(5, 0, 0), new Vector3(1, 10, 10));
         var box = PhysicsScene.Box("Box", Vector3.Zero, Vector3.One, mass: 1f);
         var body = box.GetComponent<Rigidbody>()!;
         body.Position = new Vector3(10, 0, 0);
         Assert.Equal(new Vector3(10, 0, 0), box.Position);
-        Assert.True(PhysicsApi.Raycast(new Vector3(20, 0, 0), -Vector3.UnitX, out var hit, 30f));
+        Assert.True(Physics.Raycast(new Vector3(20, 0, 0), -Vector3.UnitX, out var hit, 30f));
         Assert.Same(box, hit.Object);
         scene.Steps(2);
         Assert.Equal(10f, body.Position.X, 4);
@@ -213,13 +236,16 @@ public sealed class PhysicsBodyTests
         Assert.Equal(3f, arm.GetComponent<Rigidbody>()!.Position.X, 3);
         Assert.Equal(3f, arm.Position.X, 3);
         Assert.True(crate.Position.X > 3.9f, $"crate at {crate.Position.X}");
+        scene.Steps(10);
+        Assert.Equal(3f, arm.GetComponent<Rigidbody>()!.Position.X, 3); // it stops with its parent
+        Assert.Equal(Vector3.Zero, arm.GetComponent<Rigidbody>()!.Velocity);
     }
 
     [Fact]
     public void Outside_steps_the_object_shows_the_interpolated_pose_inside_the_physics_pose()
     {
         using var scene = new PhysicsScene();
-        PhysicsApi.Gravity = Vector3.Zero;
+        Physics.Gravity = Vector3.Zero;
         scene.Host.FrameSeconds = 0.01; // two frames per physics step
         var box = PhysicsScene.Box("Box", Vector3.Zero, Vector3.One, mass: 1f);
         var body = box.GetComponent<Rigidbody>()!;
@@ -245,22 +271,32 @@ public sealed class PhysicsBodyTests
         protected override void OnFrame() => Frames.Add(Object.Position.X);
     }
 
-    public static TheoryData<string, float, Vector3> FastCases => new()
+    public static TheoryData<string, float, Vector3, bool> FastCases => new()
     {
         // 200 km/h is 55.6 m/s: 1.1 m per step against a 0.1 m wall
-        { "small ball", 0.1f, new Vector3(55.6f, 0, 0) },
-        { "car-sized box", 0f, new Vector3(55.6f, 0, 0) },
-        { "ball diving at the ground", 0.1f, new Vector3(10f, -55.6f, 0) },
+        { "small ball", 0.1f, new Vector3(55.6f, 0, 0), false },
+        { "car-sized box", 0f, new Vector3(55.6f, 0, 0), false },
+        { "ball diving at the ground", 0.1f, new Vector3(10f, -55.6f, 0), false },
+        { "ball diving at a mesh ground", 0.1f, new Vector3(10f, -55.6f, 0), true },
+        { "box diving at a mesh ground", 0f, new Vector3(20f, -55.6f, 5f), true },
     };
 
     [Theory]
     [MemberData(nameof(FastCases))]
-    public void Fast_bodies_do_not_tunnel_through_thin_walls_or_the_ground(string name, float radius, Vector3 velocity)
+    public void Fast_bodies_do_not_tunnel_through_thin_walls_or_the_ground(string name, float radius, Vector3 velocity, bool meshGround)
     {
         using var scene = new PhysicsScene();
-        PhysicsApi.Gravity = Vector3.Zero;
+        Physics.Gravity = Vector3.Zero;
         PhysicsScene.Box("Wall", new Vector3(20, 0, 0), new Vector3(0.1f, 20, 20));
-        PhysicsScene.Box("Ground", new Vector3(0, -20.05f, 0), new Vector3(200, 0.1f, 200));
+        if (meshGround)
+        {
+            var ground = new SceneObject("Ground") { Position = new Vector3(0, -20, 0) };
+            ground.AddComponent<MeshCollider>().Mesh = PhysicsScene.GridMesh(200f, 20);
+        }
+        else
+        {
+            PhysicsScene.Box("Ground", new Vector3(0, -20.05f, 0), new Vector3(200, 0.1f, 200));
+        }
         var start = new Vector3(0, 0, 0);
         var obj = radius > 0f ? PhysicsScene.Sphere(name, start, radius, mass: 1f) : PhysicsScene.Box(name, start, new Vector3(4.5f, 1.4f, 1.8f), mass: 1200f);
         var body = obj.GetComponent<Rigidbody>()!;
@@ -288,7 +324,7 @@ public sealed class PhysicsBodyTests
     public void The_centre_of_mass_follows_the_colliders_or_stays_where_it_is_put()
     {
         using var scene = new PhysicsScene();
-        PhysicsApi.Gravity = Vector3.Zero;
+        Physics.Gravity = Vector3.Zero;
         var obj = new SceneObject("Dumbbell");
         var body = obj.AddComponent<Rigidbody>();
         var left = new SceneObject("Left", obj) { LocalPosition = new Vector3(-1, 0, 0) };
@@ -347,7 +383,7 @@ public sealed class PhysicsBodyTests
         crate.Position = new Vector3(0, 4, 0);
         scene.RunSeconds(0.5f);
         Assert.Equal(4f, crate.Position.Y, 4);
-        Assert.True(PhysicsApi.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit, 20f));
+        Assert.True(Physics.Raycast(new Vector3(0, 10, 0), -Vector3.UnitY, out var hit, 20f));
         Assert.Same(crate, hit.Object);
         Assert.Equal(5.5f, hit.Distance, 3);
     }

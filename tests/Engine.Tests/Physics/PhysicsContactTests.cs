@@ -1,17 +1,16 @@
 using System.Numerics;
-using PhysicsApi = CityPatrol.Engine.Physics;
 
-namespace CityPatrol.Engine.Tests.Physics;
+namespace CityPatrol.Engine.Tests;
 
 /// <summary>Triggers and collisions are reported once per start and end, in order, to every side that listens.</summary>
-[Collection(PhysicsCollection.Name)]
+[Collection(EngineCollection.Name)]
 public sealed class PhysicsContactTests
 {
     [Fact]
     public void A_body_passing_through_a_trigger_enters_stays_and_exits_in_order()
     {
         using var scene = new PhysicsScene();
-        PhysicsApi.Gravity = Vector3.Zero;
+        Physics.Gravity = Vector3.Zero;
         var zone = PhysicsScene.Box("Zone", new Vector3(0, 0, 5), new Vector3(4, 4, 2), trigger: true);
         var zoneLog = zone.AddComponent<ContactRecorder>();
         zoneLog.RecordStays = true;
@@ -36,7 +35,7 @@ public sealed class PhysicsContactTests
     public void A_fast_body_passes_through_a_trigger_unslowed_and_is_still_seen()
     {
         using var scene = new PhysicsScene();
-        PhysicsApi.Gravity = Vector3.Zero;
+        Physics.Gravity = Vector3.Zero;
         var zone = PhysicsScene.Box("Checkpoint", new Vector3(30, 0, 0), new Vector3(1, 6, 6), trigger: true);
         var log = zone.AddComponent<ContactRecorder>();
         var ball = PhysicsScene.Sphere("Ball", Vector3.Zero, 0.3f, mass: 1f);
@@ -51,7 +50,7 @@ public sealed class PhysicsContactTests
     public void Disabling_a_collider_inside_a_trigger_reports_its_exit()
     {
         using var scene = new PhysicsScene();
-        PhysicsApi.Gravity = Vector3.Zero;
+        Physics.Gravity = Vector3.Zero;
         var zone = PhysicsScene.Box("Zone", Vector3.Zero, new Vector3(4, 4, 4), trigger: true);
         var log = zone.AddComponent<ContactRecorder>();
         var ball = PhysicsScene.Sphere("Ball", Vector3.Zero, 0.5f, mass: 1f);
@@ -79,7 +78,7 @@ public sealed class PhysicsContactTests
     public void A_collision_reports_impulse_and_relative_velocity_to_both_objects_and_the_body()
     {
         using var scene = new PhysicsScene();
-        PhysicsApi.Gravity = Vector3.Zero;
+        Physics.Gravity = Vector3.Zero;
         var wall = PhysicsScene.Box("Wall", new Vector3(0, 0, 5), new Vector3(10, 10, 1));
         var wallLog = wall.AddComponent<ContactRecorder>();
         var car = new SceneObject("Car");
@@ -147,7 +146,7 @@ public sealed class PhysicsContactTests
         using var scene = new PhysicsScene();
         Layers.Define(9, "Ghost");
         int ghost = Layers.NameToLayer("Ghost");
-        PhysicsApi.IgnoreLayerCollision(ghost, Layers.Default);
+        Physics.IgnoreLayerCollision(ghost, Layers.Default);
         PhysicsScene.Ground();
         var ghostBox = PhysicsScene.Box("GhostBox", new Vector3(0, 1, 0), Vector3.One, mass: 1f);
         ghostBox.Layer = ghost;
@@ -162,7 +161,7 @@ public sealed class PhysicsContactTests
         Assert.True(solid.GetComponent<Rigidbody>()!.Position.Y < 0f);
         var third = PhysicsScene.Box("Third", new Vector3(6, 0.5f, 0), Vector3.One, mass: 1f);
         scene.RunSeconds(0.5f);
-        PhysicsApi.IgnoreLayerCollision(ghost, Layers.Default, false);
+        Physics.IgnoreLayerCollision(ghost, Layers.Default, false);
         third.Layer = ghost;
         scene.RunSeconds(0.5f);
         Assert.Equal(0.5f, third.GetComponent<Rigidbody>()!.Position.Y, 1);
@@ -176,8 +175,8 @@ public sealed class PhysicsContactTests
         var a = PhysicsScene.Box("A", new Vector3(0, 0.5f, 0), Vector3.One, mass: 1f);
         var b = PhysicsScene.Box("B", new Vector3(2, 0.5f, 0), Vector3.One, mass: 1f);
         scene.RunSeconds(0.5f);
-        PhysicsApi.IgnoreCollision(a.GetComponent<BoxCollider>()!, ground.GetComponent<BoxCollider>()!);
-        Assert.True(PhysicsApi.GetIgnoreCollision(ground.GetComponent<BoxCollider>()!, a.GetComponent<BoxCollider>()!));
+        Physics.IgnoreCollision(a.GetComponent<BoxCollider>()!, ground.GetComponent<BoxCollider>()!);
+        Assert.True(Physics.GetIgnoreCollision(ground.GetComponent<BoxCollider>()!, a.GetComponent<BoxCollider>()!));
         scene.RunSeconds(0.5f);
         Assert.True(a.GetComponent<Rigidbody>()!.Position.Y < 0f, "A drops through the ground");
         Assert.Equal(0.5f, b.GetComponent<Rigidbody>()!.Position.Y, 1);

@@ -1,13 +1,6 @@
 using System.Numerics;
 
-namespace CityPatrol.Engine.Tests.Physics;
-
-/// <summary>Physics tests share the process-wide runtime, layers and physics settings: they run one at a time.</summary>
-[CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class PhysicsCollection
-{
-    public const string Name = "Physics runtime";
-}
+namespace CityPatrol.Engine.Tests;
 
 /// <summary>A fresh headless runtime stepping one physics step per frame, with scene-building helpers.</summary>
 public sealed class PhysicsScene : IDisposable
@@ -17,8 +10,8 @@ public sealed class PhysicsScene : IDisposable
     public PhysicsScene(bool deterministic = true)
     {
         Layers.Reset();
-        Engine.Physics.ResetSettings();
-        Engine.Physics.Deterministic = deterministic;
+        Physics.ResetSettings();
+        Physics.Deterministic = deterministic;
         Host = new HeadlessHost(Step);
         Runtime = Host.StartRuntime();
     }
@@ -79,7 +72,7 @@ public sealed class PhysicsScene : IDisposable
     public void Dispose()
     {
         Runtime.Shutdown();
-        Engine.Physics.ResetSettings();
+        Physics.ResetSettings();
         Layers.Reset();
     }
 }

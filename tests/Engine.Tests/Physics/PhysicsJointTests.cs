@@ -1,10 +1,9 @@
 using System.Numerics;
-using PhysicsApi = CityPatrol.Engine.Physics;
 
-namespace CityPatrol.Engine.Tests.Physics;
+namespace CityPatrol.Engine.Tests;
 
 /// <summary>Joints hold their anchors and limits under load, change at run time and break when overloaded.</summary>
-[Collection(PhysicsCollection.Name)]
+[Collection(EngineCollection.Name)]
 public sealed class PhysicsJointTests
 {
     /// <summary>A 2 m bar hanging from its left end at the pivot, lying along +x (level) at the start.</summary>
@@ -170,7 +169,7 @@ public sealed class PhysicsJointTests
     public void Joined_bodies_do_not_collide_unless_asked()
     {
         using var scene = new PhysicsScene();
-        PhysicsApi.Gravity = Vector3.Zero;
+        Physics.Gravity = Vector3.Zero;
         var upper = PhysicsScene.Box("Upper", new Vector3(0, 0, 0), new Vector3(1, 1, 1), mass: 1f);
         var upperBody = upper.GetComponent<Rigidbody>()!;
         upperBody.IsKinematic = true;
@@ -185,5 +184,91 @@ public sealed class PhysicsJointTests
         joint.EnableCollision = true;
         scene.RunSeconds(0.5f);
         Assert.Contains("collision-enter:Upper", log.Events);
+    }
+
+    /// <summary>A three-bone chain nested like a skeleton (each bone a child of the one above), kinematic and without colliders until it goes limp.</summary>
+    private static List<SceneObject> Skeleton(SceneObject root)
+    {
+        var bones = new List<SceneObject>();
+        SceneObject parent = root;
+        Rigidbody? parentBody = null;
+        for (int i = 0; i < 3; i++)
+        {
+            var bone = new SceneObject("Bone" + i, parent) { LocalPosition = i == 0 ? new Vector3(0, 1.5f, 0) : new Vector3(0.6f, 0, 0) };
+            var box = bone.AddComponent<BoxCollider>();
+            box.Size = new Vector3(0.7f, 0.2f, 0.2f); // overlaps its neighbour at the joint
+            box.Center = new Vector3(0.3f, 0, 0);
+            box.Enabled = false;
+            var body = bone.AddComponent<Rigidbody>();
+            body.IsKinematic = true;
+            body.Mass = 5f;
+            if (parentBody is not null)
+            {
+                var joint = bone.AddComponent<BallSocketJoint>();
+                joint.ConnectedBody = parentBody;
+                joint.Axis = Vector3.UnitX;
+                joint.Swing1Limit = 30f;
+                joint.Swing2Limit = 30f;
+                joint.LowTwistLimit = -10f;
+                joint.HighTwistLimit = 10f;
+            }
+            bones.Add(bone);
+            parent = bone;
+            parentBody = body;
+        }
+        return bones;
+    }
+
+    private static float FinalBend(List<SceneObject> bones)
+    {
+        float worst = 0f;
+        for (int b = 1; b < bones.Count; b++)
+        {
+            var upperAxis = Vector3.Transform(Vector3.UnitX, bones[b - 1].GetComponent<Rigidbody>()!.Rotation);
+            var lowerAxis = Vector3.Transform(Vector3.UnitX, bones[b].GetComponent<Rigidbody>()!.Rotation);
+            worst = MathF.Max(worst, MathF.Acos(Math.Clamp(Vector3.Dot(upperAxis, lowerAxis), -1f, 1f)) * MathX.Rad2Deg);
+        }
+        return worst;
+    }
+
+    [Fact]
+    public void A_nested_ragdoll_follows_its_owner_while_kinematic_and_keeps_its_limits_when_limp()
+    {
+        using var scene = new PhysicsScene();
+        PhysicsScene.Ground();
+        var character = new SceneObject("Character");
+        var bones = Skeleton(character);
+        for (int i = 1; i <= 25; i++)
+        {
+            character.Position = new Vector3(0.04f * i, 0, 0);
+            scene.Steps(1);
+        }
+        Assert.Equal(1f, bones[2].GetComponent<Rigidbody>()!.Position.X - 1.2f, 2);
+
+        // The first bone stays held (as the hips of a grabbed body); the rest go limp and droop.
+        foreach (var bone in bones)
+        {
+            bone.GetComponent<Rigidbody>()!.IsKinematic = bone == bones[0];
+            bone.GetComponent<BoxCollider>()!.Enabled = true;
+        }
+        float worstBend = 0f, worstGap = 0f;
+        for (int i = 0; i < 150; i++)
+        {
+            scene.Steps(1);
+            for (int b = 1; b < bones.Count; b++)
+            {
+                var upper = bones[b - 1].GetComponent<Rigidbody>()!;
+                var lower = bones[b].GetComponent<Rigidbody>()!;
+                var upperAxis = Vector3.Transform(Vector3.UnitX, upper.Rotation);
+                var lowerAxis = Vector3.Transform(Vector3.UnitX, lower.Rotation);
+                worstBend = MathF.Max(worstBend, MathF.Acos(Math.Clamp(Vector3.Dot(upperAxis, lowerAxis), -1f, 1f)) * MathX.Rad2Deg);
+                var socket = upper.Position + upperAxis * 0.6f;
+                worstGap = MathF.Max(worstGap, Vector3.Distance(socket, lower.Position));
+            }
+        }
+        // Hanging straight down would be 90°; the 30° swing stops each joint within a step's swing of its limit, and it settles on it.
+        Assert.InRange(worstBend, 25f, 36f);
+        Assert.InRange(FinalBend(bones), 28f, 31f);
+        Assert.True(worstGap < 0.05f, $"a socket opened {worstGap} m");
     }
 }

@@ -1,10 +1,9 @@
 using System.Numerics;
-using PhysicsApi = CityPatrol.Engine.Physics;
 
-namespace CityPatrol.Engine.Tests.Physics;
+namespace CityPatrol.Engine.Tests;
 
 /// <summary>Extreme or broken input never leaves a non-finite value behind, and deterministic runs repeat exactly.</summary>
-[Collection(PhysicsCollection.Name)]
+[Collection(EngineCollection.Name)]
 public sealed class PhysicsRobustnessTests
 {
     private static void AssertAllFinite(PhysicsScene scene)
@@ -123,7 +122,7 @@ public sealed class PhysicsRobustnessTests
     private static List<Vector3> Simulate(int threads)
     {
         using var scene = new PhysicsScene(deterministic: true);
-        PhysicsApi.ThreadCount = threads;
+        Physics.ThreadCount = threads;
         PhysicsScene.Ground();
         for (int i = 0; i < 12; i++)
         {
