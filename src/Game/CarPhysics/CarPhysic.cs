@@ -30,8 +30,12 @@ public partial class CarPhysic : Component
     private float _averagePowerWheelRadius;
     private float _toAvaragePowerWheels = 1f;
     private Vector3 _size;
-    private readonly CarControl _carControl = new();
+    private CarControl _carControl = new();
     private ICarBody? _rigidbody;
+
+    // The wheels' colliders and models as plain arrays too, so a copied car finds its own (the copier remaps these).
+    private WheelCollider?[] _wheelColliders = [];
+    private SceneObject?[] _wheelModels = [];
 
     /// <summary>The shared physics settings (behaviours and ground table).</summary>
     public CarPhysicSettings Settings
@@ -118,6 +122,9 @@ public partial class CarPhysic : Component
     {
         _frontAxle.SetWheels(frontLeft, frontRight);
         _rearAxle.SetWheels(rearLeft, rearRight);
+        CarWheel[] wheels = [frontLeft, frontRight, rearLeft, rearRight];
+        _wheelColliders = wheels.Select(w => w.Collider).ToArray();
+        _wheelModels = wheels.Select(w => w.Model).ToArray();
     }
 
     public void ApplyInput(float throttle, float streeing, float brake, float handbrake, bool reverse)

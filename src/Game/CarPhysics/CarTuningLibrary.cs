@@ -140,6 +140,9 @@ public sealed class CarTuningLibrary
 
     public static string Serialize(CarTuning tuning) => JsonSerializer.Serialize(tuning, CarTuningJsonContext.Default.CarTuning);
 
+    /// <summary>A tuning with the same settings and fresh stage objects (no state carried over).</summary>
+    public static CarTuning Copy(CarTuning tuning) => Deserialize(Serialize(tuning)) ?? throw new InvalidOperationException("a tuning did not survive its own copy");
+
     private void Add(string path)
     {
         string fileName = Path.GetFileName(path);

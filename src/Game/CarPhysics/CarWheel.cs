@@ -338,6 +338,21 @@ public sealed class CarWheel
         _wheelRotation = transform.LocalEulerAngles.X;
     }
 
+    /// <summary>A wheel with this one's settings on another collider and model, its state fresh.</summary>
+    internal CarWheel CopyFor(WheelCollider? collider, SceneObject? model)
+    {
+        var copy = (CarWheel)MemberwiseClone();
+        copy._wheelCollider = collider;
+        copy._wheelModel = model;
+        copy._connectedAxle = null;
+        copy.Reload();
+        copy._wheelHit = default;
+        copy._isGrounded = false;
+        copy._defRadius = -1f;
+        copy.IsDeflated = false;
+        return copy;
+    }
+
     /// <summary>Puts the smoothed and the last contact's slips at given values (tests of the aids that read them).</summary>
     internal void SetSlips(float forward, float sideways)
     {

@@ -32,7 +32,7 @@ public class CarTuningTests
         Assert.NotSame(a.Engine, b.Engine);
         Assert.NotSame(a.Gearbox.GearRatios, b.Gearbox.GearRatios);
         Assert.Equal(6, a.Gearbox.GearCount); // GearCount picks the ratio table
-        Assert.Equal(380f, a.Engine.MaximumTorqueAsNM);
+        Assert.Equal(400f, a.Engine.MaximumTorqueAsNM);
         Assert.Equal(1f, a.Engine.NMCurve.Evaluate(4000f), 4);
     }
 

@@ -99,6 +99,58 @@ public class DrivingTests
     }
 }
 
+/// <summary>Cars made from a template, and the anti-roll bar, on the proving ground.</summary>
+[Collection(GameCollection.Name)]
+public class CarAssemblyTests
+{
+    [Fact]
+    public void Copies_of_a_car_template_drive_on_their_own()
+    {
+        using var track = new CarProvingGround();
+        var template = CarFactory.BuildTemplate(CarTuning.Reference(), new CarPhysicSettings());
+        var a = SceneObject.Instantiate(template.Object, track.SurfacePoint(-5f, 0f), Quaternion.Identity).GetComponent<CarPhysic>()!;
+        var b = SceneObject.Instantiate(template.Object, track.SurfacePoint(5f, 0f), Quaternion.Identity).GetComponent<CarPhysic>()!;
+        Assert.NotSame(a.Engine, b.Engine);
+        Assert.NotSame(a.Engine, template.Engine);
+        Assert.All(a.Wheels, w => Assert.True(w.Collider!.Object.IsChildOf(a.Object)));
+        Assert.All(b.Wheels, w => Assert.True(w.Collider!.Object.IsChildOf(b.Object)));
+        a.SetCanControl(false);
+        b.SetCanControl(false);
+        track.Run(1f);
+        Assert.True(a.IsGrounded && b.IsGrounded);
+        a.ApplyInput(1f, 0f, 0f, 0f, false);
+        b.ApplyInput(0f, 0f, 1f, 0f, false);
+        track.Run(4f);
+        Assert.True(a.SpeedKmH > 30f, $"the driven copy reached {a.SpeedKmH:0} km/h");
+        Assert.True(b.AbsSpeedKmH < 0.5f, $"the braked copy rolls at {b.SpeedKmH:0.0} km/h");
+        Assert.Equal(0f, template.Rpm);
+    }
+
+    [Fact]
+    public void A_stiffer_anti_roll_bar_leans_the_car_less_in_a_turn()
+    {
+        float Lean(float antiroll)
+        {
+            using var track = new CarProvingGround();
+            var settings = new CarPhysicSettings();
+            settings.Behaviors[0].AntiRollMinimum = 0f;
+            var tuning = CarTuning.Reference();
+            tuning.FrontAxle.AntirollForce = tuning.RearAxle.AntirollForce = antiroll;
+            var car = track.AddCar(tuning, settings, z: -300f);
+            car.SetCanControl(false);
+            car.ApplyInput(0.5f, 0f, 0f, 0f, false);
+            track.RunUntil(() => car.SpeedKmH > 50f, 20f);
+            car.ApplyInput(0.3f, 0.4f, 0f, 0f, false);
+            float lean = 0f;
+            track.Run(3f, () => lean = MathF.Max(lean, MathF.Abs(MathF.Asin(Math.Clamp(car.Object.Right.Y, -1f, 1f)))));
+            return lean * MathX.Rad2Deg;
+        }
+        float soft = Lean(0f), stiff = Lean(20000f);
+        Assert.True(soft > 0.5f, $"no lean without a bar ({soft:0.00} degrees)");
+        Assert.True(stiff < soft * 0.8f, $"lean {stiff:0.00} degrees with the bar, {soft:0.00} without");
+    }
+}
+
 /// <summary>Abuse: every value stays finite and nothing falls through the ground.</summary>
 [Collection(GameCollection.Name)]
 public class CarRobustnessTests
@@ -157,5 +209,26 @@ public class CarRobustnessTests
         track.Run(5f, () => AssertSane(car, "upside down"));
         Assert.False(car.IsGrounded);
         Assert.True(car.Object.Up.Y < -0.5f);
+    }
+}
+
+/// <summary>The driving test bench, run as a test: every car passes every check.</summary>
+[Collection(GameCollection.Name)]
+public class DrivingBenchTests
+{
+    private static readonly CarTuningLibrary Library = CarTuningLibrary.LoadDefault();
+
+    public static TheoryData<string> Cars => new(CarDrivingBench.CarNames(Library));
+
+    [Theory]
+    [MemberData(nameof(Cars))]
+    public void Every_car_passes_the_bench_checks(string name)
+    {
+        var report = CarDrivingBench.Measure(name, Library);
+        var failed = report.Checks.Where(c => !c.Passed).Select(c => $"{c.Name}: {c.Detail}").ToList();
+        Assert.True(failed.Count == 0, string.Join("\n", failed));
+        Assert.InRange(report.ZeroToHundredSec, 3f, 25f);
+        Assert.True(report.BrakeAbsM < report.BrakeNoAbsM * 1.1f, $"ABS stops in {report.BrakeAbsM:0.0} m, without in {report.BrakeNoAbsM:0.0} m");
+        Assert.InRange(report.LateralG, 0.5f, 1.3f);
     }
 }
