@@ -90,11 +90,40 @@ public sealed partial class GameControl
 
     private static bool AnyScreenShown() => false;
 
-    private static bool PlayerHoldsWeapon() => false;
+    private static bool PlayerHoldsWeapon() => ThirdPersonUserControl.Player is { HasWeapon: true };
 
     /// <summary>Places the player, his weapon, body and cars from the profile when the scene starts.</summary>
     private void PlaceFromProfile()
     {
+        var scene = Object.Scene;
+        CityPatrol.Game.Characters.PlayerPlacement.PrepareScene(scene);
+        var player = ProfileData.Player;
+        var body = ThirdPersonUserControl.Current;
+        if (body is not null)
+        {
+            if (Mode == GameMode.Office)
+            {
+                player.Position = body.Transform.Position;
+                player.Direction = body.Transform.Forward;
+            }
+            else if (Mode == GameMode.City)
+            {
+                if (Object.Scene?.FindObject(CarPositionPoint) is { } car)
+                {
+                    player.CarPosition = car.Position;
+                    player.CarDirection = car.Forward;
+                    player.IsInCar = true;
+                }
+                if (player.TutorialIsFinished)
+                {
+                    player.Position = body.Transform.Position;
+                    player.Direction = body.Transform.Forward;
+                }
+            }
+        }
+        ThirdPersonUserControl.Player?.AddWeapon(CityPatrol.Game.Characters.PlayerPlacement.SavedWeapon(player.EquipedWeapon));
+        CityPatrol.Game.Characters.PlayerPlacement.UpdateSkinIfNeeded();
+        if (Mode == GameMode.Office) CityPatrol.Game.Characters.PlayerPlacement.PlaceTrainingDummy(scene);
         LoadPlayersCars();
     }
 
@@ -145,4 +174,6 @@ public sealed partial class GameControl
             control.SetPosition(exit.Position, exit.Rotation, clearTraffic: true);
         DriveVehicle.CurrentPlayerDrive?.TryGettingCar(car, forceSit: true);
     }
+
+    private static Brask.Core.Profile.ProfileData ProfileData => CityPatrol.Game.Characters.ProfileAccess.Data;
 }

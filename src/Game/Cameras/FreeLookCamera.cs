@@ -1,0 +1,134 @@
+using System.Numerics;
+using CityPatrol.Engine;
+
+/// <summary>
+/// The orbit camera that circles a target under stick or mouse input, smooths its angles, sways its pivot
+/// with the input and pulls in when something on the line-of-sight layers blocks the view.
+/// </summary>
+public sealed class FreeLookCamera : Component
+{
+    public const float MaxAngle = 360f;
+    public const float Sensitivity = 0.02f;
+    public const float SmoothSensitivity = 0.2f;
+    public const float SmoothTimeSensitivity = 0.1f;
+    public const float SmoothTimeDistance = 0.2f;
+    public const float ScaleYDistance = 1f / 30f;
+    public const float MinYDistance = -100f;
+    public const float MaxYDistance = 0f;
+    public const float MinXSmooth2 = -0.4f;
+    public const float MaxXSmooth2 = 0.4f;
+    public const float MinYSmooth2 = -0.2f;
+    public const float MaxYSmooth2 = 0.2f;
+    public const float TargetZOffset = 0.1f;
+
+    public SceneObject? _target;
+
+    /// <summary>Layers that block the view and pull the camera in; none by default.</summary>
+    public int _lineOfSightMask;
+
+    /// <summary>Horizontal and vertical turn speed.</summary>
+    public Vector2 _speed = new(150f, 150f);
+
+    /// <summary>Pitch limits, degrees (positive looks down).</summary>
+    public Vector2 _yLimit = new(-40f, 60f);
+
+    public float _cameraDistance = 2.5f;
+
+    /// <summary>Pivot offset: x sideways in camera space, y up.</summary>
+    public Vector3 _targetOffset;
+
+    public float _smoothTime = 0.15f;
+    public float _smoothRotate = 0.1f;
+    public float _sensitivity = 1f;
+
+    private float _distance = 10f;
+    private float _x;
+    private float _y;
+    private Vector3 _smooth;
+    private Vector3 _smoothVelocity;
+    private float _xSmooth2;
+    private float _ySmooth2;
+    private float _xSmooth2Velocity;
+    private float _ySmooth2Velocity;
+    private float _distanceVelocity;
+    private Vector3 _targetSmoothOffset;
+    private Vector3 _targetOffsetVelocity;
+
+    /// <summary>The player moved the view this frame.</summary>
+    public bool IsRotating { get; private set; }
+
+    public SceneObject? Target => _target;
+
+    /// <summary>Wanted yaw and pitch, degrees.</summary>
+    public Vector2 Angles => new(_x, _y);
+
+    /// <summary>The current (smoothed) distance from the pivot, metres.</summary>
+    public float Distance => _distance;
+
+    public float CameraDistance => _cameraDistance;
+
+    public Vector3 TargetOffset => _targetOffset;
+
+    public float InputSensitivity => _sensitivity;
+
+    public void SetTarget(SceneObject? target, Vector3 offset, float distance, float sensitivity)
+    {
+        _target = target;
+        _targetOffset = offset;
+        _cameraDistance = distance;
+        _sensitivity = sensitivity;
+    }
+
+    /// <summary>Takes the rotation at once, without a swing.</summary>
+    public void SetOrientation(Quaternion rotation)
+    {
+        Transform.Rotation = rotation;
+        var euler = MathX.EulerAngles(rotation);
+        // Pitch read in -180..180: looking slightly up is a small negative pitch, not one near 360 that clamps to looking down.
+        _x = euler.Y;
+        _y = MathX.NormalizeAngle(euler.X);
+        _smooth = new Vector3(_x, _y, 0f);
+        _smoothVelocity = Vector3.Zero;
+    }
+
+    protected override void OnAfterFrame()
+    {
+        if (_target is null || _target.IsDestroyed) return;
+        float dt = Clock.DeltaTime;
+        var (ix, iy) = ReadInput();
+        IsRotating = ix != 0f || iy != 0f;
+
+        _x += _sensitivity * Sensitivity * ix * _speed.X;
+        _y -= _sensitivity * Sensitivity * iy * _speed.Y;
+        _xSmooth2 = MathX.SmoothDamp(_xSmooth2, SmoothSensitivity * ix, ref _xSmooth2Velocity, SmoothTimeSensitivity, dt);
+        _ySmooth2 = MathX.SmoothDamp(_ySmooth2, SmoothSensitivity * iy, ref _ySmooth2Velocity, SmoothTimeSensitivity, dt);
+
+        if (_y < -MaxAngle) _y += MaxAngle;
+        if (_y > MaxAngle) _y -= MaxAngle;
+        _y = MathX.Clamp(_y, _yLimit.X, _yLimit.Y);
+
+        // Looking up brings the camera closer, but never past the pivot.
+        float wanted = MathF.Max(0f, _cameraDistance + MathX.Clamp(_y * ScaleYDistance, MinYDistance, MaxYDistance));
+        _distance = MathF.Max(0f, MathX.SmoothDamp(_distance, wanted, ref _distanceVelocity, SmoothTimeDistance, dt));
+
+        _smooth = MathX.SmoothDamp(_smooth, new Vector3(_x, _y, 0f), ref _smoothVelocity, _smoothTime, dt);
+        var rotation = MathX.Euler(_smooth.Y, _smooth.X, _smooth.Z);
+
+        var right = Vector3.Transform(Vector3.UnitX, rotation);
+        var sway = right * MathX.Clamp(_xSmooth2, MinXSmooth2, MaxXSmooth2) + Vector3.UnitY * (_targetOffset.Y - MathX.Clamp(_ySmooth2, MinYSmooth2, MaxYSmooth2));
+        _targetSmoothOffset = MathX.SmoothDamp(_targetSmoothOffset, sway, ref _targetOffsetVelocity, _smoothRotate, dt);
+
+        var pivot = _target.Position + _targetSmoothOffset + Vector3.Transform(new Vector3(_targetOffset.X, 0f, TargetZOffset), rotation);
+        var back = Vector3.Transform(-Vector3.UnitZ, rotation);
+        float length = _distance;
+        if (_lineOfSightMask != 0 && length > 0f && Physics.Raycast(pivot, back, out var hit, _distance, _lineOfSightMask, QueryTriggers.Ignore)) length = hit.Distance;
+        Transform.SetPositionAndRotation(pivot + back * length, rotation);
+    }
+
+    private static (float X, float Y) ReadInput() => (GameControl.manager?.controlMode ?? ControlMode.simple) switch
+    {
+        ControlMode.simple => (Input.GetAxis("Mouse X"), Input.GetAxis("Mouse Y")),
+        ControlMode.touch => (Input.GetAxis("Camera X"), Input.GetAxis("Camera Y")),
+        _ => (0f, 0f),
+    };
+}

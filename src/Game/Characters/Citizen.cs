@@ -1,0 +1,46 @@
+using System.Globalization;
+using Brask.Core;
+using Brask.Traffic;
+using CityPatrol.Engine;
+using CityPatrol.Game.Characters;
+
+/// <summary>The unit of a pedestrian or gang member: it learns who hurt it and pays the player when it dies.</summary>
+public sealed class Citizen : Unit, IDamagable
+{
+    /// <summary>Health shown above the body once it has been hurt.</summary>
+    public WorldText? HpLabel;
+
+    /// <summary>The money it carries is drawn from 0 to this minus one.</summary>
+    public int MaxMoney = 100;
+
+    public NpcAI? npcAI;
+
+    private int _money;
+
+    public int Money => _money;
+
+    protected override void OnFirstFrame()
+    {
+        base.OnFirstFrame();
+        _money = MaxMoney > 0 ? Rng.Range(0, MaxMoney) : 0;
+        npcAI = GetComponent<NpcAI>();
+        if (HpLabel is not null) HpLabel.Object.SetActive(false);
+    }
+
+    public void GetDamage(float damage, Unit? attacker)
+    {
+        if (Health.Amount <= 0f) return;
+        npcAI?.SetAttacker(attacker);
+        TakeDamage(damage);
+        if (HpLabel is not null) HpLabel.Object.SetActive(true);
+    }
+
+    protected override void OnHpChanged()
+    {
+        if (HpLabel is not null) HpLabel.Text = Health.Amount.ToString(CultureInfo.InvariantCulture);
+        if (Health.Amount > 0f) return;
+        npcAI?.DeathControl?.Die();
+        ProfileAccess.Data.Wallet.Add<SoftCurrency>(_money, "Kill npc");
+        ProfileAccess.Save();
+    }
+}

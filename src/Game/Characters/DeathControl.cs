@@ -1,0 +1,70 @@
+using CityPatrol.Engine;
+
+/// <summary>
+/// Switches a humanoid between its animated body and its ragdoll. Dying switches to the ragdoll, plays a death
+/// sound and raises <see cref="onDie"/>; switching back revives the body.
+/// </summary>
+public sealed class DeathControl : Component
+{
+    /// <summary>Raised after the body has become a ragdoll.</summary>
+    public event Action? onDie;
+
+    public AudioSource? _audioClip;
+    public List<AudioClip> _deathSoundClips = new();
+
+    private Ragdoll? _ragdoll;
+    private ThirdPersonCharacter? _character;
+    private Rigidbody? _characterBody;
+    private Collider? _characterCollider;
+    private Animator? _characterAnimator;
+
+    public Ragdoll? Ragdoll => _ragdoll;
+
+    /// <summary>The ragdoll is on (the body is dead or knocked down).</summary>
+    public bool IsRagdoll { get; private set; }
+
+    protected override void OnCreated()
+    {
+        _ragdoll = GetComponent<Ragdoll>();
+        _character = GetComponent<ThirdPersonCharacter>();
+        _characterBody = GetComponent<Rigidbody>();
+        _characterCollider = GetComponent<Collider>();
+        _characterAnimator = GetComponent<Animator>();
+    }
+
+    public void Die()
+    {
+        EnableRagdoll(true);
+        PlayDeathSound();
+        onDie?.Invoke();
+    }
+
+    /// <summary>True hands the body to the ragdoll; false gives it back to the animation.</summary>
+    public void EnableRagdoll(bool active)
+    {
+        IsRagdoll = active;
+        if (_characterBody is not null)
+        {
+            if (active) _characterBody.Velocity = System.Numerics.Vector3.Zero;
+            _characterBody.IsKinematic = active;
+        }
+        if (_characterCollider is not null) _characterCollider.Enabled = !active;
+        if (_characterAnimator is not null) _characterAnimator.Enabled = !active;
+        if (_character is not null) _character.Enabled = !active;
+        _ragdoll?.Enable(active);
+    }
+
+    private void PlayDeathSound()
+    {
+        if (_audioClip is null || _deathSoundClips.Count == 0) return;
+        _audioClip.Clip = _deathSoundClips[Rng.Range(0, _deathSoundClips.Count)];
+        _audioClip.Play();
+    }
+
+    protected override Component CloneForCopy()
+    {
+        var copy = (DeathControl)base.CloneForCopy();
+        copy.onDie = null;
+        return copy;
+    }
+}
