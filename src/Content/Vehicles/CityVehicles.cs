@@ -1,8 +1,9 @@
 using System.Numerics;
+using CityPatrol.Content.Characters;
 using CityPatrol.Content.City;
 using CityPatrol.Engine;
 using CityPatrol.Game.Vehicles;
-using CityPatrol.Game.Economy;
+using CityPatrol.Game.Characters;
 using CityPatrol.Traffic;
 
 namespace CityPatrol.Content.Vehicles;
@@ -15,9 +16,22 @@ public static class CityVehicles
 {
     public const string ParkedCarName = "PoliceCar";
 
+    /// <summary>Makes the seated driver's body known by its template name (idempotent).</summary>
+    public static void RegisterTemplates()
+    {
+        if (TemplateLibrary.Contains(SeatedDriver.TemplateName)) return;
+        TemplateLibrary.Register(SeatedDriver.TemplateName, () =>
+        {
+            var body = HumanoidFactory.Build(CharacterLooks.Civilian, HumanoidFactory.Role.Body, SeatedDriver.TemplateName);
+            body.AddComponent<SeatedDriver>();
+            return body;
+        });
+    }
+
     /// <summary>Adds the parked car, the garage and the traffic twins to a freshly built city scene.</summary>
     public static void Populate(Scene scene)
     {
+        RegisterTemplates();
         if (scene.GetData<CityData>() is { } city)
         {
             PlaceParkedCar(city.Places.Office.CarSpawn);
@@ -46,7 +60,7 @@ public static class CityVehicles
     {
         var garage = new Garage
         {
-            carsData = GameCatalogues.Current?.Cars,
+            carsData = CityPatrol.Game.Economy.GameCatalogues.Current?.Cars,
             templates = VehicleTemplates.Get,
         };
         var root = new SceneObject("Garage");
@@ -81,7 +95,7 @@ public static class CityVehicles
             if (template.GetComponent<TrafficVehicle>() is not { } vehicle || template.GetComponent<CarToVehicleControl>() is not null) continue;
             var twin = VehicleTemplates.Get(vehicle.DrivableTwin);
             if (twin is null) continue;
-            template.AddComponent(new CarToVehicleControl { vehicleComponent = vehicle, _vehicle = twin });
+            template.AddComponent(new CarToVehicleControl { vehicleComponent = vehicle, _vehicle = twin, seatDriver = true });
         }
     }
 }

@@ -15,6 +15,9 @@ public sealed class CarToVehicleControl : Component
     /// <summary>Template of the drivable car that replaces this one; its origin stands at ride height above its wheels' ground.</summary>
     public SceneObject? _vehicle;
 
+    /// <summary>Traffic cars are driven by someone: the copy gets a seated driver for the player to pull out.</summary>
+    public bool seatDriver;
+
     /// <summary>Creates the drivable copy and takes this car out of traffic; null without a template.</summary>
     public SceneObject? SwitchToVehicle()
     {
@@ -43,12 +46,19 @@ public sealed class CarToVehicleControl : Component
             else Log.Error("The vehicle '" + Name + "' does not have a CarColoring component! The color of the car cannot be customized!");
         }
 
-        // A driver sitting in the traffic car moves to the copy's seat, where boarding will find him.
-        if (Object.GetComponentInChildren<SeatedDriver>() is { } driver && copy.GetComponent<CarComponents>()?.sitPoint is { } seat)
+        // The traffic car's driver moves to the copy's seat, where boarding finds him and pulls him out.
+        if (copy.GetComponent<CarComponents>()?.sitPoint is { } seat)
         {
-            driver.Object.SetParent(seat, keepWorldPose: false);
-            driver.Object.LocalPosition = Vector3.Zero;
-            driver.Object.LocalRotation = Quaternion.Identity;
+            if (Object.GetComponentInChildren<SeatedDriver>() is { } driver)
+            {
+                driver.Object.SetParent(seat, keepWorldPose: false);
+                driver.Object.LocalPosition = Vector3.Zero;
+                driver.Object.LocalRotation = Quaternion.Identity;
+            }
+            else if (seatDriver)
+            {
+                SeatedDriver.Seat(seat);
+            }
         }
 
         if (traffic?.System is { } system) system.RemoveVehicle(traffic);

@@ -60,9 +60,7 @@ public sealed partial class DriveVehicle : Component
     {
         characterComponents.rigidbody ??= GetComponent<Rigidbody>();
         characterComponents.collider ??= GetComponent<Collider>();
-        var animator = GetComponentInChildren<Animator>();
-        if (animator is not null) BoardingAnimation.EnsureIn(animator);
-        _driverCharacterAnimation.SetAnimator(animator);
+        _driverCharacterAnimation.SetAnimator(GetComponentInChildren<Animator>());
         VehicleHud.Ensure();
         VehicleStats.Register();
     }

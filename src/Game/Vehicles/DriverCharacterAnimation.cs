@@ -183,7 +183,8 @@ public sealed class DriverCharacterAnimation
                 if (t > 0.5f)
                 {
                     DetachKeepingHeading();
-                    // Straight to Idle without restarting the state: the animator leaves the car states by itself.
+                    // Straight to Idle without restarting the state: the animator walks off from where the door closed.
+                    _animator?.SetFloat(CarStatusParameter, (float)CarStatusAnimation.Idle);
                     CarStatus = CarStatusAnimation.Idle;
                 }
                 else if (t > 0.2f)

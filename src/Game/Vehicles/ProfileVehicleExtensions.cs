@@ -16,9 +16,10 @@ public static class ProfileVehicleExtensions
         ArgumentNullException.ThrowIfNull(garage);
         var player = data.Player;
         var drive = DriveVehicle.CurrentPlayerDrive;
-        drive?.PrepareForPlacement();
+        ThirdPersonUserControl.Player?.UnequipWeapon();
+        ThirdPersonUserControl.Current?.DeathControl?.EnableRagdoll(false);
         bool wasInCar = player.IsInCar;
-        string? carName = player.CarName.Value;
+        string? carName = player.CarName;
         if (!wasInCar || string.IsNullOrEmpty(carName))
         {
             player.IsInCar = false;
@@ -27,8 +28,8 @@ public static class ProfileVehicleExtensions
         else if (garage.LoadCar(carName, out var car) && car?.GetComponent<VehicleControl>() is { } control)
         {
             control.PlacedInGarage = false;
-            Vector3 direction = player.CarDirection.Value;
-            control.SetPosition(player.CarPosition.Value, MathX.LookRotation(direction), clearTraffic: true);
+            Vector3 direction = player.CarDirection;
+            control.SetPosition(player.CarPosition, MathX.LookRotation(direction), clearTraffic: true);
             drive?.TryGettingCar(car, forceSit: true);
             GameControl.manager?.VehicleCamera?.SetOrientationCamera(direction, 1f);
             return;
@@ -37,6 +38,6 @@ public static class ProfileVehicleExtensions
         {
             player.IsInCar = false;
         }
-        drive?.PlaceOnFoot(player.Position.Value, MathX.LookRotation(player.Direction.Value));
+        data.RestorePlayer();
     }
 }

@@ -1,5 +1,4 @@
 using System.Numerics;
-using CityPatrol.Content;
 using CityPatrol.Engine;
 using static DriverCharacterAnimation;
 
@@ -9,36 +8,12 @@ namespace CityPatrol.Game.Tests.Vehicles;
 [Collection(GameCollection.Name)]
 public sealed class VehicleBoardingTests
 {
-    /// <summary>A body of the player's kind: capsule, rigid body, animator with the boarding states, boarding.</summary>
-    internal static DriveVehicle MakeBody(Vector3 position, Quaternion rotation)
-    {
-        var body = new SceneObject("Player") { Tag = Tags.Player, Layer = GameLayers.Player };
-        body.SetPositionAndRotation(position, rotation);
-        var capsule = body.AddComponent<CapsuleCollider>();
-        capsule.Radius = 0.3f;
-        capsule.Height = 1.8f;
-        capsule.Center = new Vector3(0f, 0.9f, 0f);
-        var rigidbody = body.AddComponent<Rigidbody>();
-        rigidbody.Mass = 80f;
-        rigidbody.FreezeRotation = true;
-        body.AddComponent(new Animator { Controller = BoardingAnimation.CreateController(seated: false) });
-        return body.AddComponent<DriveVehicle>();
-    }
-
-    /// <summary>A body standing just behind a car's handle zone.</summary>
-    internal static DriveVehicle BodyAtDoor(VehicleControl car)
-    {
-        var handle = car.GetComponent<CarComponents>()!.handleTrigger!;
-        return MakeBody(handle.Position - handle.Forward * 0.4f + handle.Right * 0.3f, handle.Rotation);
-    }
-
     [Fact]
     public void Boarding_runs_the_whole_cycle_and_the_car_is_the_players_only_while_he_sits()
     {
         using var world = new VehicleWorld(traffic: false);
         var car = world.ParkedCar;
-        world.Run(0.5);
-        var drive = BodyAtDoor(car);
+        var drive = world.PlayerAtDoor(car);
         world.Run(0.5);
         Assert.True(DriveVehicle.CanGetVehicle, "the body stands in the handle zone");
         Assert.True(DriveVehicle.PlayerOutOfCar);
@@ -89,7 +64,7 @@ public sealed class VehicleBoardingTests
     {
         using var world = new VehicleWorld(traffic: false);
         var car = world.ParkedCar;
-        var drive = MakeBody(world.City.Places.Office.PlayerSpawn.Position, Quaternion.Identity);
+        var drive = world.Player;
         world.Run(0.3);
 
         drive.TryGettingCar(car.Object, forceSit: true);
@@ -121,11 +96,10 @@ public sealed class VehicleBoardingTests
         using var world = new VehicleWorld(traffic: false);
         var car = world.ParkedCar;
         var seat = car.GetComponent<CarComponents>()!.sitPoint!;
-        var npc = new SceneObject("Driver", seat);
-        npc.AddComponent(new Animator { Controller = BoardingAnimation.CreateController(seated: true) });
-        var driver = npc.AddComponent<SeatedDriver>();
+        var npc = SeatedDriver.Seat(seat)!.Object;
         world.Run(0.5);
-        var drive = BodyAtDoor(car);
+        Assert.Equal("Drive Car", npc.GetComponent<Animator>()!.GetCurrentStateInfo(0).Name);
+        var drive = world.PlayerAtDoor(car);
         world.Run(0.3);
         GameControl.manager!.GetInVehicle();
 
@@ -152,7 +126,8 @@ public sealed class VehicleBoardingTests
         world.Run(2);
         Assert.True(car.Speed < 0.1f);
         var handle = car.HandleTrigger!;
-        var drive = MakeBody(handle.Position - Vector3.UnitY * 0.9f, car.Object.Rotation * MathX.Euler(0f, 90f, 0f));
+        var drive = world.Player;
+        drive.Object.Position = handle.Position - Vector3.UnitY * 0.9f;
         world.Run(0.3);
         Assert.True(DriveVehicle.CanGetVehicle, "the body stands in the traffic car's handle zone");
         GameControl.manager!.GetInVehicle();
@@ -166,18 +141,21 @@ public sealed class VehicleBoardingTests
 
         // Out again, then walked far off with the camera looking away: the copy goes 10 s later.
         drive.GetOutFromCar(forceOut: true);
-        var camera = Camera.Main!.Object;
+        var camera = PlayerCamera.Current!;
         var away = copy.Object.Position + new Vector3(60f, 0f, 0f);
         drive.Object.Position = away;
-        drive.characterComponents.rigidbody!.IsKinematic = true;
-        camera.Position = away + Vector3.UnitY * 3f;
-        camera.LookAt(away + (away - copy.Object.Position) + Vector3.UnitY * 3f);
-        world.Run(8);
+        var lookAway = MathX.LookRotation(away - copy.Object.Position);
+        var lookBack = MathX.LookRotation(copy.Object.Position - away);
+        camera.SetOrientation(lookAway);
+        world.Run(1);
+        Assert.False(PlayerCamera.IsPointInFrustum(copy.Object.Position, 0f, 0f), "looking away from the copy");
+        world.Run(7);
         Assert.False(copy.Object.IsDestroyed, "still there 8 s later");
         // Looking back at it starts the wait over.
-        camera.LookAt(copy.Object.Position);
+        camera.SetOrientation(lookBack);
         world.Run(0.5);
-        camera.LookAt(away + (away - copy.Object.Position) + Vector3.UnitY * 3f);
+        Assert.True(PlayerCamera.IsPointInFrustum(copy.Object.Position, 0f, 0f), "looking at the copy");
+        camera.SetOrientation(lookAway);
         world.Run(8);
         Assert.False(copy.Object.IsDestroyed, "the wait started over when it was seen");
         world.Run(3);

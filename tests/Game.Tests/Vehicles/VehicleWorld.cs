@@ -23,9 +23,14 @@ public sealed class HeldKeys : IInputSource
 /// </summary>
 public sealed class VehicleWorld : IDisposable
 {
-    public VehicleWorld(bool traffic = true, Action<Scene>? populate = null)
+    public VehicleWorld(bool traffic = true, Action<Scene>? populate = null, ControlMode control = ControlMode.simple)
     {
+        DataDirectory = Directory.CreateTempSubdirectory("citypatrol-vehicle-").FullName;
+        App.DataDirectory = DataDirectory;
         GameControl.ResetProcessState();
+        ThirdPersonUserControl.ResetProcessState();
+        DriveVehicle.ResetProcessState();
+        GameControl.StartControlMode = control;
         Rng.Reset(1);
         Host = new HeadlessHost(1.0 / 50.0);
         Runtime = Host.StartRuntime();
@@ -42,6 +47,21 @@ public sealed class VehicleWorld : IDisposable
         };
         Scene = Runtime.LoadSceneNow(builder);
         City = Scene.GetData<CityData>()!;
+        Host.RunUntil(() => GameControl.manager is { IsSceneStarted: true }, 20, "the city's controller to start");
+    }
+
+    public string DataDirectory { get; }
+
+    /// <summary>The player's body, placed by the controller at the office door.</summary>
+    public DriveVehicle Player => ThirdPersonUserControl.Current?.GetComponent<DriveVehicle>() ?? throw new InvalidOperationException("no player body");
+
+    /// <summary>Puts the player's body just behind a car's handle zone, facing the car.</summary>
+    public DriveVehicle PlayerAtDoor(VehicleControl car)
+    {
+        var handle = car.GetComponent<CarComponents>()!.handleTrigger!;
+        var drive = Player;
+        drive.Object.SetPositionAndRotation(handle.Position - handle.Forward * 0.5f, handle.Rotation);
+        return drive;
     }
 
     public HeadlessHost Host { get; }
@@ -76,6 +96,14 @@ public sealed class VehicleWorld : IDisposable
         Runtime.Shutdown();
         Input.ClearSources();
         GameControl.ResetProcessState();
+        ThirdPersonUserControl.ResetProcessState();
         DriveVehicle.ResetProcessState();
+        try
+        {
+            Directory.Delete(DataDirectory, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
     }
 }
