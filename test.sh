@@ -1,5 +1,6 @@
 #!/usr/bin/env bash
 # Builds everything and runs every test; window tests run on a virtual display (Xvfb, Mesa software GL).
+# Test projects run one after another: two windows opening at once on one Xvfb display can crash GL set-up.
 # Installs what it needs on a fresh Debian machine: xvfb and xauth (as root, or through sudo).
 set -uo pipefail
 cd "$(dirname "$0")"
@@ -16,9 +17,9 @@ dotnet build CityPatrol.slnx -c Release -nologo -v quiet || exit 1
 
 log=$(mktemp)
 if command -v xvfb-run >/dev/null 2>&1 && command -v xauth >/dev/null 2>&1; then
-    xvfb-run -a -s "-screen 0 1280x720x24" dotnet test CityPatrol.slnx -c Release --no-build -nologo 2>&1 | tee "$log"
+    xvfb-run -a -s "-screen 0 1280x720x24" dotnet test CityPatrol.slnx -c Release --no-build -nologo -m:1 2>&1 | tee "$log"
 else
-    dotnet test CityPatrol.slnx -c Release --no-build -nologo 2>&1 | tee "$log"
+    dotnet test CityPatrol.slnx -c Release --no-build -nologo -m:1 2>&1 | tee "$log"
 fi
 status=${PIPESTATUS[0]}
 if grep -q "exit code 139\|Segmentation fault" "$log"; then

@@ -6,6 +6,9 @@ public static class BenchCommands
     private static readonly Dictionary<string, (string Summary, Func<string[], int> Run)> Commands = new()
     {
         ["engine"] = ("per-frame engine overhead with 10,000 active components", EngineBench.Run),
+        ["save"] = ("profile save check: encode cost on the main thread, durable write off it", SaveBench.Run),
+        ["cars"] = ("driving test bench: every catalogued car and a reference car on a flat track", CarBench.Run),
+        ["carcost"] = ("cost of simulated cars per physics step against bare bodies", CarCostBench.Run),
         ["routes"] = ("route searches over the road graph: speed and route quality", RoutesBench.Run),
     };
 

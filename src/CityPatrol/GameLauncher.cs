@@ -1,6 +1,8 @@
 using CityPatrol.Content;
 using CityPatrol.Engine;
 using CityPatrol.Game.Diagnostics;
+using CityPatrol.Game.Profile;
+using CityPatrol.Engine.Storage;
 
 namespace CityPatrol;
 
@@ -34,6 +36,8 @@ public static class GameLauncher
                 ScreenshotPath = options.ScreenshotPath,
             };
             int code = host.Run(runtime, hostOptions);
+            // The quit handlers have saved; this commits whatever they set after that.
+            DeviceStorage.Close();
             if (options.StatsPath is not null) StatsReport.Write(options.StatsPath, runtime, host.Stats);
             runtime.Shutdown();
             Input.ClearSources();
@@ -45,9 +49,10 @@ public static class GameLauncher
         }
     }
 
+    /// <summary>Prints the saved profile record as indented JSON; never changes the data folder.</summary>
     public static int DumpProfile(LaunchOptions options, TextWriter output, TextWriter error)
     {
-        error.WriteLine("error: this build keeps no profile yet.");
-        return 1;
+        App.ContentDirectory = Path.Combine(AppContext.BaseDirectory, "Data");
+        return ProfileDump.Run(options.DataDirectory, output, error);
     }
 }

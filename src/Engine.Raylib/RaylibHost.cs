@@ -93,6 +93,9 @@ public sealed class RaylibHost : IGameHost
             _hadFocus = false;
             Opened?.Invoke();
             Loop(runtime, options, input);
+            var last = LastFrame;
+            Log.Message($"[Window] {Stats.Frames} frames, {Stats.MeanMs:0.0} ms mean work per frame; last frame {last.DrawCalls} draw calls, "
+                + $"{last.Triangles} triangles, {last.VisibleRenderers} renderers and {last.VisibleInstances} copies in view");
             return 0;
         }
         finally

@@ -12,6 +12,7 @@ namespace CityPatrol.Engine.Raylib;
 internal sealed class RaylibInput : IInputSource
 {
     private static readonly KeyboardKey[] KeyMap = BuildKeyMap();
+    private static readonly Key[] ReverseKeyMap = BuildReverseKeyMap();
 
     private static readonly (PadButton Pad, GamepadButton Raylib)[] PadMap =
     [
@@ -37,6 +38,13 @@ internal sealed class RaylibInput : IInputSource
     public void Poll(InputFrame frame, double unscaledTime)
     {
         for (int i = 1; i < KeyMap.Length; i++) frame.Keys[i] = KeyMap[i] != KeyboardKey.Null && RL.IsKeyDown(KeyMap[i]);
+        // A tap shorter than a frame is already up again: the press queue still has it, so it counts as held this frame.
+        for (int guard = 0; guard < 32; guard++)
+        {
+            int pressed = RL.GetKeyPressed();
+            if (pressed == 0) break;
+            if ((uint)pressed < (uint)ReverseKeyMap.Length && ReverseKeyMap[pressed] != Key.None) frame.Keys[(int)ReverseKeyMap[pressed]] = true;
+        }
         frame.Mouse[(int)MouseButton.Left] = RL.IsMouseButtonDown(RlMouseButton.Left);
         frame.Mouse[(int)MouseButton.Right] = RL.IsMouseButtonDown(RlMouseButton.Right);
         frame.Mouse[(int)MouseButton.Middle] = RL.IsMouseButtonDown(RlMouseButton.Middle);
@@ -114,6 +122,16 @@ internal sealed class RaylibInput : IInputSource
         frame.Fingers.Clear();
         int count = RL.GetTouchPointCount();
         for (int i = 0; i < count; i++) frame.Fingers.Add((RL.GetTouchPointId(i), RL.GetTouchPosition(i), true));
+    }
+
+    private static Key[] BuildReverseKeyMap()
+    {
+        var reverse = new Key[(int)KeyboardKey.KeyboardMenu + 1];
+        for (int i = 1; i < KeyMap.Length; i++)
+        {
+            if (KeyMap[i] != KeyboardKey.Null) reverse[(int)KeyMap[i]] = (Key)i;
+        }
+        return reverse;
     }
 
     private static KeyboardKey[] BuildKeyMap()

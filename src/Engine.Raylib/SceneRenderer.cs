@@ -16,6 +16,9 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private const int SweepEveryFrames = 60;
     private const int CullFront = 0, CullBack = 1;
 
+    /// <summary>This many or more renderers of one mesh and material in view are drawn as one instanced call.</summary>
+    private const int MinAutoInstances = 3;
+
     private struct DrawItem
     {
         public GpuMesh Mesh;
@@ -24,6 +27,21 @@ internal sealed unsafe class SceneRenderer : IDisposable
         public Vector3 Center;
         public float Radius;
         public InstanceBatch? Instances;
+
+        /// <summary>Set on the first of a run of copies drawn as one instanced call: where their matrices start, and how many.</summary>
+        public int BatchStart, BatchCount;
+    }
+
+    /// <summary>A mesh with a material, the unit that one instanced call can draw many of.</summary>
+    private readonly record struct Pair(GpuMesh Mesh, Material Material);
+
+    private sealed class PairComparer : IEqualityComparer<Pair>
+    {
+        public static readonly PairComparer Instance = new();
+
+        public bool Equals(Pair a, Pair b) => ReferenceEquals(a.Mesh, b.Mesh) && ReferenceEquals(a.Material, b.Material);
+
+        public int GetHashCode(Pair p) => HashCode.Combine(System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(p.Mesh), System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(p.Material));
     }
 
     private struct CandidateLight
@@ -68,6 +86,12 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private readonly Dictionary<Material, int> _plainGroups = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<Material, int> _instancedGroups = new(ReferenceEqualityComparer.Instance);
     private float[] _groupNearest = new float[64];
+    private int[] _opaquePairs = new int[256];
+    private readonly Dictionary<Pair, int> _pairs = new(PairComparer.Instance);
+    private float[] _pairNearest = new float[64];
+    private Matrix4x4[] _autoMatrices = new Matrix4x4[256];
+    private uint _autoVbo;
+    private int _autoCapacity;
     private DrawItem[] _transparent = new DrawItem[64];
     private float[] _transparentKeys = new float[64];
     private int _transparentCount;
@@ -118,6 +142,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
         CollectRenderers();
         OrderOpaque();
         Array.Sort(_opaqueKeys, _opaque, 0, _opaqueCount);
+        PlanAutoInstancing();
         Array.Sort(_transparentKeys, _transparent, 0, _transparentCount);
 
         Rlgl.DrawRenderBatchActive();
@@ -168,6 +193,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             if (batch.Vbo != 0) Rlgl.UnloadVertexBuffer(batch.Vbo);
         }
         _batches.Clear();
+        if (_autoVbo != 0) Rlgl.UnloadVertexBuffer(_autoVbo);
         _meshes.Dispose();
         _effects.Dispose();
         _shader.Dispose();
@@ -218,7 +244,8 @@ internal sealed unsafe class SceneRenderer : IDisposable
             };
             if (light.Kind == LightKind.Directional)
             {
-                candidate.PositionRange = Vector4.Zero;
+                // Far up its beam with a longer reach: the shader needs no case of its own for it.
+                candidate.PositionRange = new Vector4(_view.Position - obj.Forward * 1e5f, 1e7f);
                 candidate.Color.W = -2f;
                 candidate.Key = -1f;
             }
@@ -299,6 +326,7 @@ internal sealed unsafe class SceneRenderer : IDisposable
             Array.Resize(ref _opaqueKeys, _opaque.Length);
             Array.Resize(ref _opaqueDistances, _opaque.Length);
             Array.Resize(ref _opaqueGroups, _opaque.Length);
+            Array.Resize(ref _opaquePairs, _opaque.Length);
         }
         var groups = item.Instances is null ? _plainGroups : _instancedGroups;
         if (!groups.TryGetValue(item.Material, out int group))
@@ -309,6 +337,20 @@ internal sealed unsafe class SceneRenderer : IDisposable
             _groupNearest[group] = float.MaxValue;
         }
         _groupNearest[group] = MathF.Min(_groupNearest[group], distance);
+        int pair = 0;
+        if (item.Instances is null)
+        {
+            var key = new Pair(item.Mesh, item.Material);
+            if (!_pairs.TryGetValue(key, out pair))
+            {
+                pair = _pairs.Count + 1;
+                _pairs.Add(key, pair);
+                if (pair >= _pairNearest.Length) Array.Resize(ref _pairNearest, _pairNearest.Length * 2);
+                _pairNearest[pair] = float.MaxValue;
+            }
+            _pairNearest[pair] = MathF.Min(_pairNearest[pair], distance);
+        }
+        _opaquePairs[_opaqueCount] = pair;
         _opaque[_opaqueCount] = item;
         _opaqueDistances[_opaqueCount] = distance;
         _opaqueGroups[_opaqueCount++] = group;
@@ -316,19 +358,59 @@ internal sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// Opaque draws go material by material (each change of uniforms costs the software driver more than the draw),
-    /// groups ordered by their nearest member and front to back within, so near occluders still go first.
+    /// groups ordered by their nearest member and front to back within; copies of one mesh sit together so they
+    /// can share one instanced call.
     /// </summary>
     private void OrderOpaque()
     {
         for (int i = 0; i < _opaqueCount; i++)
         {
-            int group = _opaqueGroups[i];
-            long nearestCm = (long)MathX.Clamp(_groupNearest[group] * 100f, 0f, (1 << 23) - 1);
-            long distanceDm = (long)MathX.Clamp(_opaqueDistances[i] * 10f, 0f, (1 << 24) - 1);
-            _opaqueKeys[i] = nearestCm << 40 | (long)(group & 0xFFFF) << 24 | distanceDm;
+            int group = _opaqueGroups[i], pair = _opaquePairs[i];
+            long groupDm = Decimetres(_groupNearest[group]);
+            long itemDm = Decimetres(pair > 0 ? _pairNearest[pair] : _opaqueDistances[i]);
+            // 20 bits of distance, 12 of group, 20 of distance, 12 of pair. Ids past 4096 only blur the order:
+            // batching compares the actual mesh and material.
+            _opaqueKeys[i] = groupDm << 44 | (long)(group & 0xFFF) << 32 | itemDm << 12 | (long)(pair & 0xFFF);
         }
         _plainGroups.Clear();
         _instancedGroups.Clear();
+        _pairs.Clear();
+    }
+
+    private static long Decimetres(float metres) => (long)MathX.Clamp(metres * 10f, 0f, (1 << 20) - 1);
+
+    /// <summary>Finds runs of one mesh and material and uploads their matrices for instanced drawing.</summary>
+    private void PlanAutoInstancing()
+    {
+        int used = 0;
+        for (int i = 0; i < _opaqueCount;)
+        {
+            ref var first = ref _opaque[i];
+            int run = 1;
+            if (first.Instances is null)
+            {
+                while (i + run < _opaqueCount && _opaque[i + run].Instances is null
+                    && ReferenceEquals(_opaque[i + run].Mesh, first.Mesh) && ReferenceEquals(_opaque[i + run].Material, first.Material)) run++;
+            }
+            if (run >= MinAutoInstances)
+            {
+                if (used + run > _autoMatrices.Length) Array.Resize(ref _autoMatrices, Math.Max(used + run, _autoMatrices.Length * 2));
+                first.BatchStart = used;
+                first.BatchCount = run;
+                for (int k = 0; k < run; k++) _autoMatrices[used + k] = _opaque[i + k].World;
+                used += run;
+            }
+            i += run;
+        }
+        if (used == 0) return;
+        if (_autoVbo == 0 || _autoCapacity < used)
+        {
+            if (_autoVbo != 0) Rlgl.UnloadVertexBuffer(_autoVbo);
+            _autoCapacity = Math.Max(used, _autoMatrices.Length);
+            _autoVbo = Rlgl.LoadVertexBuffer(null, _autoCapacity * sizeof(Matrix4x4), true);
+        }
+        fixed (Matrix4x4* data = _autoMatrices)
+            Rlgl.UpdateVertexBuffer(_autoVbo, data, used * sizeof(Matrix4x4), 0);
     }
 
     /// <summary>The batch with the copies in view uploaded, or null when none is.</summary>
@@ -418,8 +500,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void DrawList(DrawItem[] items, int count)
     {
         if (count == 0) return;
-        var plain = _shader.Plain;
-        var instanced = _shader.Instanced;
         LitShader.Variant? current = null;
         Material? lastMaterial = null;
         int lastLights = -1;
@@ -428,12 +508,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < count; i++)
         {
             ref var item = ref items[i];
-            var variant = item.Instances is null ? plain : instanced;
+            bool single = item.Instances is null && item.BatchCount == 0;
+            int lights = single ? SelectLights(item.Center, item.Radius) : SelectNearestLights();
+            int flags = (single ? 0 : LitShader.InstancedFlag)
+                | (item.Material.Texture is null ? 0 : LitShader.TexturedFlag)
+                | LitShader.LightFlags(System.Numerics.BitOperations.PopCount((uint)lights));
+            var variant = _shader[flags];
             if (variant != current)
             {
                 current = variant;
                 Rlgl.EnableShader(variant.Shader.Id);
-                variant.SetFrame(_lighting);
+                if (variant.FrameSet != _frame)
+                {
+                    variant.SetFrame(_lighting);
+                    variant.FrameSet = _frame;
+                }
+                // Uniforms belong to each program: what was set on another one says nothing about this one.
                 lastMaterial = null;
                 lastLights = -1;
                 lastWorld.M11 = float.NaN;
@@ -443,13 +533,22 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 lastMaterial = item.Material;
                 BindMaterial(variant, item.Material);
             }
-            int lights = item.Instances is null ? SelectLights(item.Center, item.Radius) : SelectNearestLights();
-            if (lights != lastLights)
+            if (lights != 0 && lights != lastLights)
             {
                 lastLights = lights;
                 UploadLights(variant, lights);
             }
-            if (item.Instances is null)
+            if (item.Instances is not null)
+            {
+                DrawInstanced(variant, item.Mesh, item.Instances.Vbo, 0, item.Instances.VisibleCount);
+            }
+            else if (item.BatchCount > 0)
+            {
+                DrawInstanced(variant, item.Mesh, _autoVbo, item.BatchStart, item.BatchCount);
+                VisibleInstances += item.BatchCount;
+                i += item.BatchCount - 1;
+            }
+            else
             {
                 // Merged scenery sits at the identity: unchanged uniforms spare the GL driver work per draw.
                 if (!item.World.Equals(lastWorld))
@@ -465,10 +564,6 @@ internal sealed unsafe class SceneRenderer : IDisposable
                 }
                 Triangles += item.Mesh.TriangleCount;
             }
-            else
-            {
-                DrawInstanced(item.Mesh, item.Instances);
-            }
         }
         Rlgl.DisableVertexArray();
         Rlgl.DisableShader();
@@ -478,31 +573,33 @@ internal sealed unsafe class SceneRenderer : IDisposable
     private void BindMaterial(LitShader.Variant variant, Material material)
     {
         var texture = material.Texture;
-        uint textureId = texture is null ? Rlgl.GetTextureIdDefault() : _textures.GetForSurface(texture, _frame).Id;
-        Rlgl.EnableTexture(textureId);
-        variant.SetSurface(material.Color, material.Emission, material.Unlit, texture is not null);
+        Rlgl.EnableTexture(texture is null ? Rlgl.GetTextureIdDefault() : _textures.GetForSurface(texture, _frame).Id);
+        variant.SetSurface(material.Color, material.Emission, material.Unlit);
     }
 
-    private void DrawInstanced(GpuMesh mesh, InstanceBatch batch)
+    /// <summary>Draws <paramref name="count"/> copies whose matrices start at <paramref name="first"/> in an instance buffer.</summary>
+    private void DrawInstanced(LitShader.Variant variant, GpuMesh mesh, uint buffer, int first, int count)
     {
-        uint location = (uint)_shader.InstanceAttribute;
+        if (variant.InstanceAttribute < 0) return;
+        uint location = (uint)variant.InstanceAttribute;
+        int offset = first * sizeof(Matrix4x4);
         foreach (var part in mesh.Parts)
         {
             Rlgl.EnableVertexArray(part.Vao);
-            Rlgl.EnableVertexBuffer(batch.Vbo);
+            Rlgl.EnableVertexBuffer(buffer);
             for (uint k = 0; k < 4; k++)
             {
-                Rlgl.SetVertexAttribute(location + k, 4, Rlgl.FLOAT, false, sizeof(Matrix4x4), (int)(k * 16));
+                Rlgl.SetVertexAttribute(location + k, 4, Rlgl.FLOAT, false, sizeof(Matrix4x4), offset + (int)(k * 16));
                 Rlgl.EnableVertexAttribute(location + k);
                 Rlgl.SetVertexAttributeDivisor(location + k, 1);
             }
-            Rlgl.DrawVertexArrayElementsInstanced(0, part.IndexCount, null, batch.VisibleCount);
+            Rlgl.DrawVertexArrayElementsInstanced(0, part.IndexCount, null, count);
             // The vertex array is shared with plain draws: leave no per-instance stream switched on in it.
             for (uint k = 0; k < 4; k++) Rlgl.DisableVertexAttribute(location + k);
             Rlgl.DisableVertexBuffer();
             DrawCalls++;
         }
-        Triangles += mesh.TriangleCount * batch.VisibleCount;
+        Triangles += mesh.TriangleCount * count;
     }
 
     /// <summary>Up to four candidate lights that reach the sphere, as a bit mask over the candidates.</summary>

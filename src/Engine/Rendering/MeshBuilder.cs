@@ -109,12 +109,13 @@ public sealed class MeshBuilder
                 _colors.Add(color);
                 _uvs.Add(Vector2.Zero);
             }
-            _indices.Add(start); _indices.Add(start + 1); _indices.Add(start + 2);
-            _indices.Add(start); _indices.Add(start + 2); _indices.Add(start + 3);
+            // Clockwise seen from outside, like every other primitive here.
+            _indices.Add(start); _indices.Add(start + 2); _indices.Add(start + 1);
+            _indices.Add(start); _indices.Add(start + 3); _indices.Add(start + 2);
             if (caps)
             {
-                AddTriangle(T(up), T(p1 + up), T(p0 + up), color);
-                AddTriangle(T(Vector3.Zero), T(p0), T(p1), color);
+                AddTriangle(T(up), T(p0 + up), T(p1 + up), color);
+                AddTriangle(T(Vector3.Zero), T(p1), T(p0), color);
             }
         }
     }
@@ -144,8 +145,8 @@ public sealed class MeshBuilder
             for (int s = 0; s < segments; s++)
             {
                 int a = start + r * stride + s, b = a + stride;
-                _indices.Add(a); _indices.Add(a + 1); _indices.Add(b + 1);
-                _indices.Add(a); _indices.Add(b + 1); _indices.Add(b);
+                _indices.Add(a); _indices.Add(b + 1); _indices.Add(a + 1);
+                _indices.Add(a); _indices.Add(b); _indices.Add(b + 1);
             }
         }
     }

@@ -19,7 +19,9 @@ public sealed class KeyValueStore : IDisposable
     public const string FileName = "prefs.json";
 
     /// <summary>How long a commit waits for another process's lock before it reports failure.</summary>
-    public static readonly TimeSpan LockTimeout = TimeSpan.FromSeconds(10);
+    public static readonly TimeSpan DefaultLockTimeout = TimeSpan.FromSeconds(10);
+
+    private readonly TimeSpan _lockTimeout;
 
     private readonly object _gate = new();
     private readonly Dictionary<string, StoreValue> _entries = new(StringComparer.Ordinal);
@@ -31,8 +33,9 @@ public sealed class KeyValueStore : IDisposable
     private Task<bool> _tail = Task.FromResult(true);
     private bool _disposed;
 
-    private KeyValueStore(string folder)
+    private KeyValueStore(string folder, TimeSpan lockTimeout)
     {
+        _lockTimeout = lockTimeout;
         Folder = Path.GetFullPath(folder);
         FilePath = Path.Combine(Folder, FileName);
         BackupPath = FilePath + ".bak";
@@ -60,15 +63,21 @@ public sealed class KeyValueStore : IDisposable
     /// unless the backup can be read; a damaged file is moved aside and the backup tried. Never throws for
     /// a damaged or unreadable file: the log says what happened.
     /// </summary>
-    public static KeyValueStore Open(string folder)
+    public static KeyValueStore Open(string folder) => Open(folder, DefaultLockTimeout);
+
+    internal static KeyValueStore Open(string folder, TimeSpan lockTimeout)
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
-        var store = new KeyValueStore(folder);
+        var store = new KeyValueStore(folder, lockTimeout);
         Directory.CreateDirectory(store.Folder);
         try
         {
             using var lockFile = store.AcquireLock();
             foreach (var (key, value) in store.ReadCurrent()) store._entries[key] = value;
+        }
+        catch (TimeoutException) when (store.TryReadWithoutLock())
+        {
+            // Replacing the file is one rename, so a read without the lock still sees one whole version.
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or TimeoutException)
         {
@@ -113,6 +122,22 @@ public sealed class KeyValueStore : IDisposable
         problem = string.Join("; ", problems);
         source = path;
         return null;
+    }
+
+    private bool TryReadWithoutLock()
+    {
+        try
+        {
+            var entries = File.Exists(FilePath) ? ParseOrNull(File.ReadAllBytes(FilePath), out _) : null;
+            if (entries is null) return false;
+            foreach (var (key, value) in entries) _entries[key] = value;
+            Log.Warning($"[Storage] {LockPath} stayed locked; read {FileName} without the lock.");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     // ---------------------------------------------------------------- entries (memory)
@@ -245,7 +270,7 @@ public sealed class KeyValueStore : IDisposable
             _disposed = true;
             tail = _tail;
         }
-        tail.Wait(LockTimeout + TimeSpan.FromSeconds(5));
+        tail.Wait(_lockTimeout + TimeSpan.FromSeconds(5));
     }
 
     private Changes TakePending()
@@ -352,7 +377,7 @@ public sealed class KeyValueStore : IDisposable
 
     private FileStream AcquireLock()
     {
-        var deadline = DateTime.UtcNow + LockTimeout;
+        var deadline = DateTime.UtcNow + _lockTimeout;
         while (true)
         {
             try

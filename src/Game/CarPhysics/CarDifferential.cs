@@ -43,6 +43,16 @@ public sealed class CarDifferential
     public float LeftWheelSlipRatio => _leftWheelSlipRatio;
     public float RightWheelSlipRatio => _rightWheelSlipRatio;
 
+    /// <summary>Computes the split for one axle from its two wheels' revolutions.</summary>
+    public void Gears(CarAxle axle)
+    {
+        ArgumentNullException.ThrowIfNull(axle);
+        Gears(axle.LeftWheel.Rpm, axle.RightWheel.Rpm);
+    }
+
+    /// <summary>Splits one axle's share of the gearbox torque (N·m); the axle argument is the one just geared.</summary>
+    public void Update(CarAxle axle, float torqueAsNM) => Update(torqueAsNM);
+
     /// <summary>Computes the split for one axle from its wheels' revolutions (rpm, sign ignored).</summary>
     public void Gears(float leftWheelRpm, float rightWheelRpm)
     {

@@ -65,16 +65,21 @@ public static class CarDrivingBench
             for (int i = 0; i < Shifts.Length; i++)
                 o.AppendLine(c, $"| {i + 1,4} | {Shifts[i].ShiftRpm,9:0} | {Shifts[i].ShiftSpeedKmH,10:0.0} | {Shifts[i].MaxSpeedKmH,8:0.0} |");
             o.AppendLine();
-            o.AppendLine("| measure                             | figure |");
-            o.AppendLine("|-------------------------------------|--------|");
-            o.AppendLine(c, $"| 0-100 km/h (s)                      | {Fmt(ZeroToHundredSec, "0.00")} |");
-            o.AppendLine(c, $"| top speed (km/h)                    | {Fmt(TopSpeedKmH, "0.0")} |");
-            o.AppendLine(c, $"| rpm at top speed                    | {Fmt(TopRpm, "0")} |");
-            o.AppendLine(c, $"| gear at top speed                   | {TopGear + 1} |");
-            o.AppendLine(c, $"| braking 100-0 km/h, ABS on (m)      | {Fmt(BrakeAbsM, "0.0")} |");
-            o.AppendLine(c, $"| braking 100-0 km/h, ABS off (m)     | {Fmt(BrakeNoAbsM, "0.0")} |");
-            o.AppendLine(c, $"| lateral acceleration, 50 m circle (g) | {Fmt(LateralG, "0.00")} |");
-            o.AppendLine(c, $"| yaw settling, step steer 0.1 at 80 km/h (s) | {Fmt(YawSettleSec, "0.00")} |");
+            (string Label, string Figure)[] rows =
+            [
+                ("0-100 km/h (s)", Fmt(ZeroToHundredSec, "0.00")),
+                ("top speed (km/h)", Fmt(TopSpeedKmH, "0.0")),
+                ("rpm at top speed", Fmt(TopRpm, "0")),
+                ("gear at top speed", (TopGear + 1).ToString(c)),
+                ("braking 100-0 km/h, ABS on (m)", Fmt(BrakeAbsM, "0.0")),
+                ("braking 100-0 km/h, ABS off (m)", Fmt(BrakeNoAbsM, "0.0")),
+                ("lateral acceleration, 50 m circle (g)", Fmt(LateralG, "0.00")),
+                ("yaw settling, step steer 0.1 at 80 km/h (s)", Fmt(YawSettleSec, "0.00")),
+            ];
+            int width = rows.Max(r => r.Label.Length);
+            o.AppendLine(c, $"| {"measure".PadRight(width)} | figure |");
+            o.AppendLine(c, $"|{new string('-', width + 2)}|--------|");
+            foreach (var (label, figure) in rows) o.AppendLine(c, $"| {label.PadRight(width)} | {figure,6} |");
             o.AppendLine();
             foreach (var check in Checks) o.AppendLine(c, $"{(check.Passed ? "PASS" : "FAIL")} {Name}: {check.Name} ({check.Detail})");
             o.AppendLine();
@@ -144,7 +149,7 @@ public static class CarDrivingBench
             if (car.Object.Position.Z > TrackLength * 0.4f)
             {
                 // A treadmill: the same run continues from the start of the track, speeds untouched.
-                var body = car.GetComponent<Rigidbody>()!;
+                var body = car.Rigidbody!;
                 body.Position -= new Vector3(0f, 0f, TrackLength * 0.8f);
             }
             if (float.IsNaN(report.ZeroToHundredSec) && car.SpeedKmH >= 100f) report.ZeroToHundredSec = t;

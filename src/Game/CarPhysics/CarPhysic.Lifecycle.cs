@@ -21,15 +21,7 @@ public partial class CarPhysic
             Stability = _stability,
             AeroDynamics = _aeroDynamics,
         };
-        var fresh = CarTuningLibrary.Copy(snapshot);
-        copy._engine = fresh.Engine;
-        copy._clutch = fresh.Clutch;
-        copy._gearbox = fresh.Gearbox;
-        copy._differential = fresh.Differential;
-        copy._frontAxle = fresh.FrontAxle;
-        copy._rearAxle = fresh.RearAxle;
-        copy._stability = fresh.Stability;
-        copy._aeroDynamics = fresh.AeroDynamics;
+        copy.TakeStages(CarTuningLibrary.Copy(snapshot));
         copy._wheelTemplates = [_frontAxle.LeftWheel, _frontAxle.RightWheel, _rearAxle.LeftWheel, _rearAxle.RightWheel];
         copy._carControl = new CarControl();
         copy.Model = null;

@@ -34,6 +34,7 @@ public partial class CarPhysic : Component
     private ICarBody? _rigidbody;
 
     // The wheels' colliders and models as plain arrays too, so a copied car finds its own (the copier remaps these).
+    private CarWheel[] _wheels = [];
     private WheelCollider?[] _wheelColliders = [];
     private SceneObject?[] _wheelModels = [];
 
@@ -58,7 +59,11 @@ public partial class CarPhysic : Component
         set => _centerOfMass = value;
     }
 
-    public ICarBody? Rigidbody => _rigidbody;
+    /// <summary>The car's rigid body (null until created, or when the object has none).</summary>
+    public Rigidbody? Rigidbody => (_rigidbody as RigidbodyCarBody)?.Body;
+
+    /// <summary>The body as the simulation drives it.</summary>
+    public ICarBody? Body => _rigidbody;
 
     /// <summary>The generated parts, when the car was built by <see cref="CarFactory"/>.</summary>
     public CarModel? Model { get; internal set; }
@@ -68,7 +73,7 @@ public partial class CarPhysic : Component
     public CarAxle RearAxle => _rearAxle;
 
     /// <summary>Front left, front right, rear left, rear right.</summary>
-    public IReadOnlyList<CarWheel> Wheels => [_frontAxle.LeftWheel, _frontAxle.RightWheel, _rearAxle.LeftWheel, _rearAxle.RightWheel];
+    public IReadOnlyList<CarWheel> Wheels => _wheels;
 
     public float MaxSteerAngle => _frontAxle.MaxSteerAngle;
     public float Rpm => _engine.EngineRPM;
@@ -105,6 +110,12 @@ public partial class CarPhysic : Component
         Settings = settings;
         _behaviorName = tuning.Behavior;
         canControl = tuning.CanControl;
+        TakeStages(tuning);
+    }
+
+    /// <summary>The tuning's stage objects become this car's; its axles take over the wheels the current ones hold.</summary>
+    private void TakeStages(CarTuning tuning)
+    {
         _engine = tuning.Engine;
         _clutch = tuning.Clutch;
         _gearbox = tuning.Gearbox;
@@ -122,9 +133,9 @@ public partial class CarPhysic : Component
     {
         _frontAxle.SetWheels(frontLeft, frontRight);
         _rearAxle.SetWheels(rearLeft, rearRight);
-        CarWheel[] wheels = [frontLeft, frontRight, rearLeft, rearRight];
-        _wheelColliders = wheels.Select(w => w.Collider).ToArray();
-        _wheelModels = wheels.Select(w => w.Model).ToArray();
+        _wheels = [frontLeft, frontRight, rearLeft, rearRight];
+        _wheelColliders = _wheels.Select(w => w.Collider).ToArray();
+        _wheelModels = _wheels.Select(w => w.Model).ToArray();
     }
 
     public void ApplyInput(float throttle, float streeing, float brake, float handbrake, bool reverse)
@@ -293,8 +304,8 @@ public partial class CarPhysic : Component
         {
             if (axle.IsPower)
             {
-                _differential.Gears(axle.LeftWheel.Rpm, axle.RightWheel.Rpm);
-                _differential.Update(axleTorque);
+                _differential.Gears(axle);
+                _differential.Update(axle, axleTorque);
             }
             axle.Update(parking, _differential.ProducedLeftTorqueAsNM, _differential.ProducedRightTorqueAsNM, body, control, deltaTime);
             axle.LeftWheel.Update(_settings, velocity, deltaTime);

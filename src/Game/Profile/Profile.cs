@@ -39,6 +39,9 @@ public class Profile<T> : Component where T : class, IProfileData, new()
     /// <summary>Counts save checks that got past their first test; the save benchmark tells them apart by it.</summary>
     internal static int SaveChecksRun { get; private set; }
 
+    /// <summary>Save checks started and not yet finished.</summary>
+    internal static int ChecksInFlight { get; private set; }
+
     internal bool IsSaving => _isSaving;
 
     internal bool IsLoading => _isLoading;
@@ -51,6 +54,7 @@ public class Profile<T> : Component where T : class, IProfileData, new()
     public static async Task<bool> Init()
     {
         Profile<T> instance = _instance ?? throw new InvalidOperationException($"No {typeof(T).Name} store exists yet: start-up creates it.");
+        T data = instance._profileData;
         if (!await instance.LoadAsync())
         {
             IsWrong = true;
@@ -58,7 +62,7 @@ public class Profile<T> : Component where T : class, IProfileData, new()
             return false;
         }
         IsLoaded = true;
-        if (!Data.InitializeAfterLoading())
+        if (!data.InitializeAfterLoading())
         {
             IsWrong = true;
             return false;
@@ -68,14 +72,14 @@ public class Profile<T> : Component where T : class, IProfileData, new()
             IsWrong = true;
             return false;
         }
-        if (!await Platform.Api.SetStorage(SessionKey, Data.Session))
+        if (!await Platform.Api.SetStorage(SessionKey, data.Session))
         {
             IsWrong = true;
             instance._onWrongConnection?.Invoke();
             return false;
         }
-        Data.SessionNumber++;
-        Log.Message(string.Format(CultureInfo.InvariantCulture, "Start session [{0}]: {1}", Data.SessionNumber, Data.Session));
+        data.SessionNumber++;
+        Log.Message(string.Format(CultureInfo.InvariantCulture, "Start session [{0}]: {1}", data.SessionNumber, data.Session));
         return true;
     }
 
@@ -183,11 +187,25 @@ public class Profile<T> : Component where T : class, IProfileData, new()
     {
         if (!IsLoaded || !_needSave || IsWrong) return false;
         SaveChecksRun++;
+        ChecksInFlight++;
+        try
+        {
+            return await CheckSessionAndSave();
+        }
+        finally
+        {
+            ChecksInFlight--;
+        }
+    }
+
+    private async Task<bool> CheckSessionAndSave()
+    {
         var (ok, stored) = await Platform.Api.GetStorage(SessionKey);
-        if (ok && stored != Data.Session)
+        // The instance's own data: a check resumed after the store was destroyed (at quit) still works.
+        if (ok && stored != _profileData.Session)
         {
             IsWrong = true;
-            Log.Error("Wrong session! Current session: " + Data.Session + ", last session: " + stored + "!");
+            Log.Error("Wrong session! Current session: " + _profileData.Session + ", last session: " + stored + "!");
             _onWrongSession?.Invoke();
             return false;
         }
@@ -243,5 +261,6 @@ public class Profile<T> : Component where T : class, IProfileData, new()
         IsLoaded = false;
         IsWrong = false;
         SaveChecksRun = 0;
+        ChecksInFlight = 0;
     }
 }

@@ -7,10 +7,11 @@ namespace Brask;
 /// The back-ends that keep everything in the device's key-value store.
 /// </summary>
 /// <remarks>
-/// Storage writes are durable when their task completes: the file work runs off the main thread, so the
-/// tasks complete later rather than at once. Reads see what any process last committed (the session guard
-/// relies on that). While the application quits there are no more frames to resume on, so both complete
-/// before they return.
+/// Storage writes are durable when their task completes. In a window the file work runs off the main thread,
+/// so the tasks complete in a later frame; in the headless host they complete before returning, so a headless
+/// run repeats exactly whatever the disk's speed. Reads see what any process last committed (the session
+/// guard relies on that). While the application quits there are no more frames to resume on, so storage
+/// always completes before returning then.
 /// </remarks>
 public abstract class PlatformLocal : IPlatformApi
 {
@@ -28,6 +29,9 @@ public abstract class PlatformLocal : IPlatformApi
             Platform.SetLocalData(UserIdKey, _userId, cipher: true);
         }
     }
+
+    /// <summary>Storage off the main thread (true) or completed before returning (false); null: off it except headless.</summary>
+    public static bool? StorageInBackground { get; set; }
 
     public abstract string Agent { get; }
 
@@ -82,7 +86,8 @@ public abstract class PlatformLocal : IPlatformApi
     public static void ClearUser() => Platform.ClearLocalData();
 
     // No frames follow a quit, and tools run without a runtime: nobody would resume a pending task.
-    private static bool MustFinishNow => EngineRuntime.Current is not { IsQuitting: false };
+    private static bool MustFinishNow =>
+        EngineRuntime.Current is not { IsQuitting: false } || !(StorageInBackground ?? !App.IsHeadless);
 }
 
 public sealed class PlatformAndroidGooglePlay : PlatformLocal

@@ -1,7 +1,7 @@
 using System.Numerics;
 using CityPatrol.Engine;
 
-namespace CityPatrol.Engine.Tests.Physics;
+namespace CityPatrol.Engine.Tests;
 
 /// <summary>
 /// A four-wheeled box on an endless plane, integrated here without a physics world, so the tyre and

@@ -1,8 +1,8 @@
 using System.Numerics;
 
-namespace CityPatrol.Engine.Tests.Physics;
+namespace CityPatrol.Engine.Tests;
 
-[Collection(PhysicsCollection.Name)]
+[Collection(EngineCollection.Name)]
 public class WheelColliderTests
 {
     /// <summary>A 1500 kg box on four wheels of 0.4 m, 0.2 m of travel, 25000 N/m springs; front wheels first.</summary>

@@ -1,7 +1,7 @@
 using System.Numerics;
 using CityPatrol.Engine;
 
-namespace CityPatrol.Engine.Tests.Physics;
+namespace CityPatrol.Engine.Tests;
 
 public class FrictionCurveTests
 {

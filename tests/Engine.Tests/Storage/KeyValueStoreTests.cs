@@ -219,6 +219,18 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public async Task Opening_while_another_process_keeps_the_lock_still_reads_the_file()
+    {
+        using (await Committed(_folder, s => s.SetString("_userId", "kept"))) { }
+        using var held = new FileStream(PrefsPath + ".lock", FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+
+        using var store = KeyValueStore.Open(_folder, TimeSpan.FromMilliseconds(200));
+
+        Assert.Equal("kept", store.GetString("_userId")); // not an empty store that would hand out a new id
+        Assert.True(Logged(LogLevel.Warning, "read prefs.json without the lock"));
+    }
+
+    [Fact]
     public async Task A_read_of_committed_state_sees_what_another_store_committed()
     {
         using var mine = await Committed(_folder, s => s.SetString("Session", "mine"));

@@ -21,7 +21,6 @@ public class DrivingTests
 
     private static CarPhysicSettings Settings(string name) => name == "Reference" ? new CarPhysicSettings() : Library.Settings;
 
-    private static Vector3 Velocity(CarPhysic car) => car.Rigidbody!.Velocity;
 
     [Theory]
     [MemberData(nameof(Cars))]

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Brask.CarPhysic;
 using CityPatrol.Engine;
 using static Brask.CarPhysic.CarWheel;
@@ -178,5 +179,33 @@ public class WheelAndAxleTests
         Assert.Equal(fa, wheel.ForwardFriction.AsymptoteValue, 4);
         Assert.Equal(se, wheel.SidewaysFriction.ExtremumValue, 4);
         Assert.Equal(sa, wheel.SidewaysFriction.AsymptoteValue, 4);
+    }
+}
+
+public class CarUtilityTests
+{
+    private static SceneObject Part(SceneObject parent, Vector3 position, Vector3 size)
+    {
+        var obj = new SceneObject("Part", parent) { LocalPosition = position };
+        obj.AddComponent(new MeshRenderer(MeshBuilder.Box(size), new Material("m", Color.White)));
+        return obj;
+    }
+
+    [Fact]
+    public void Bounds_helpers_measure_the_renderers_under_an_object()
+    {
+        var root = new SceneObject("Car") { Rotation = MathX.Euler(0f, 90f, 0f) };
+        Part(root, new Vector3(0f, 0.5f, 1f), new Vector3(2f, 1f, 2f));
+        var big = Part(root, new Vector3(0f, 0.5f, -2f), new Vector3(2f, 1f, 4f));
+        Part(root, new Vector3(0f, 0.5f, 3f), new Vector3(4f, 1f, 2f)); // as big, but later: ties go to the first
+
+        // Turned a quarter right, the parts (local z from -4 to +4) line up along world x.
+        var centre = CarUtility.GetBoundsCenter(root);
+        Assert.Equal(0f, centre.X, 3);
+        Assert.Equal(0.5f, centre.Y, 3);
+        Assert.Equal(4f, CarUtility.MaxBoundsExtent(root), 3); // measured unrotated: 8 m long, so half is 4
+        Assert.True(MathX.Angle(MathX.Euler(0f, 90f, 0f), root.Rotation) < 0.01f); // and turned back afterwards
+        Assert.Same(big.GetComponent<MeshRenderer>(), CarUtility.GetBiggestMesh(root));
+        Assert.Equal(Vector3.Zero, CarUtility.GetBoundsCenter(new SceneObject("Empty")));
     }
 }

@@ -6,7 +6,7 @@ using CityPatrol.Game.Tests.Support;
 
 namespace CityPatrol.Game.Tests.Economy;
 
-[Collection(GameState.Name)]
+[Collection(GameCollection.Name)]
 public sealed class CatalogueTests : IDisposable
 {
     private readonly string _folder = Directory.CreateTempSubdirectory("catalogues").FullName;

@@ -5,7 +5,7 @@ using CityPatrol.Game.Tests.Support;
 
 namespace CityPatrol.Game.Tests.Economy;
 
-[Collection(GameState.Name)]
+[Collection(GameCollection.Name)]
 public sealed class WalletTests : IDisposable
 {
     private readonly List<Economic.UpdateCurrency> _events = new();

@@ -5,7 +5,7 @@ using CityPatrol.Game.Tests.Support;
 
 namespace CityPatrol.Game.Tests.Profile;
 
-[Collection(GameState.Name)]
+[Collection(GameCollection.Name)]
 public class ProfileRecordTests
 {
     [Fact]

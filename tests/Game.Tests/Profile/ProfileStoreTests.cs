@@ -7,7 +7,7 @@ using CityPatrol.Game.Tests.Support;
 
 namespace CityPatrol.Game.Tests.Profile;
 
-[Collection(GameState.Name)]
+[Collection(GameCollection.Name)]
 public sealed class ProfileStoreTests : IDisposable
 {
     private readonly GameRun _run = new();

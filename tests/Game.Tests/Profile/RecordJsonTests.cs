@@ -8,7 +8,7 @@ using CityPatrol.Game.Tests.Support;
 
 namespace CityPatrol.Game.Tests.Profile;
 
-[Collection(GameState.Name)]
+[Collection(GameCollection.Name)]
 public class RecordJsonTests
 {
     private static string[] Members(JsonElement element) => element.EnumerateObject().Select(p => p.Name).ToArray();

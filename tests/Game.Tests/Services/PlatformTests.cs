@@ -8,7 +8,7 @@ using CityPatrol.Game.Tests.Support;
 
 namespace CityPatrol.Game.Tests.Services;
 
-[Collection(GameState.Name)]
+[Collection(GameCollection.Name)]
 public sealed class PlatformTests : IDisposable
 {
     private readonly GameRun _run = new();

@@ -78,6 +78,7 @@ public sealed class GameRun : IDisposable
         PlatformSettings.Reset();
         GameCatalogues.Reset();
         GameControl.ResetProcessState();
+        PlatformLocal.StorageInBackground = null;
         Host = new HeadlessHost();
         Runtime = Host.StartRuntime();
         Runtime.LoadSceneNow(new CodeScene("Test", _ => { }));
@@ -97,6 +98,18 @@ public sealed class GameRun : IDisposable
         Assert.True(Wait(Platform.SetupApiAsync(api ?? new PlatformAndroidGooglePlay(createUser: true))));
         PlayerProfile.EnsureCreated();
         return Wait(PlayerProfile.Init());
+    }
+
+    /// <summary>Builds a scene holding a game controller and runs until its first-frame work is done.</summary>
+    public GameControl StartGame(GameMode mode = GameMode.Office)
+    {
+        var controller = Runtime.LoadSceneNow(new CodeScene("Game", scene =>
+        {
+            var obj = new SceneObject("GameControl");
+            obj.AddComponent<GameControl>()._currentMode = mode;
+        })).Find<GameControl>()!;
+        Until(() => controller.IsSceneStarted);
+        return controller;
     }
 
     /// <summary>Steps frames until the task completes; fails after <paramref name="realSeconds"/> of wall time.</summary>
@@ -154,6 +167,7 @@ public sealed class GameRun : IDisposable
         {
             Runtime.Shutdown();
             DeviceStorage.Close();
+            PlatformLocal.StorageInBackground = null;
         });
         _work.CompleteAdding();
         _thread.Join();
