@@ -118,41 +118,43 @@ public static class HumanoidFactory
         float k = look.Build;
         float mass = 75f * k;
 
-        var hips = Bone(s[HumanBone.Hips], mass * 0.15f);
+        var hips = Bone(s[HumanBone.Hips], mass * 0.15f, new Vector3(0f, -0.03f, 0f));
         s[HumanBone.Hips].AddComponent(new BoxCollider { Size = new Vector3(p.HipWidth + 0.14f, 0.24f, 0.22f * k), Center = new Vector3(0f, -0.03f, 0f), Material = LimbMaterial });
 
         float torso = p.Spine + p.Chest;
-        var spine = Bone(s[HumanBone.Spine], mass * 0.3f);
+        var spine = Bone(s[HumanBone.Spine], mass * 0.3f, new Vector3(0f, torso * 0.5f, 0f));
         s[HumanBone.Spine].AddComponent(new BoxCollider { Size = new Vector3(0.34f * k, torso, 0.22f * k), Center = new Vector3(0f, torso * 0.5f, 0f), Material = LimbMaterial });
         Ball(s[HumanBone.Spine], hips, Vector3.UnitY, Vector3.UnitX, twist: 20f, swing1: 35f, swing2: 20f);
 
-        var head = Bone(s[HumanBone.Head], mass * 0.08f);
+        var head = Bone(s[HumanBone.Head], mass * 0.08f, new Vector3(0f, p.HeadSize * 0.48f, 0f));
         s[HumanBone.Head].AddComponent(new SphereCollider { Radius = p.HeadSize * 0.5f, Center = new Vector3(0f, p.HeadSize * 0.48f, 0f), Material = LimbMaterial });
         Ball(s[HumanBone.Head], spine, Vector3.UnitY, Vector3.UnitX, twist: 45f, swing1: 35f, swing2: 25f, anchor: new Vector3(0f, -p.Neck, 0f));
 
         foreach (var side in new[] { (Upper: HumanBone.LeftUpperArm, Leg: HumanBone.LeftUpperLeg), (Upper: HumanBone.RightUpperArm, Leg: HumanBone.RightUpperLeg) })
         {
-            var upperArm = Bone(s[side.Upper], mass * 0.03f);
+            var upperArm = Bone(s[side.Upper], mass * 0.03f, new Vector3(0f, -p.UpperArm * 0.5f, 0f));
             Limb(s[side.Upper], p.UpperArm, 0.05f * k);
             Ball(s[side.Upper], spine, Vector3.UnitY, Vector3.UnitX, twist: 50f, swing1: 80f, swing2: 80f);
-            var lowerArm = Bone(s[side.Upper + 1], mass * 0.025f);
+            var lowerArm = Bone(s[side.Upper + 1], mass * 0.025f, new Vector3(0f, -p.LowerArm * 0.6f, 0f));
             Limb(s[side.Upper + 1], p.LowerArm, 0.042f * k);
             s[side.Upper + 2].AddComponent(new BoxCollider { Size = new Vector3(0.075f, p.Hand * 0.8f, 0.04f), Center = new Vector3(0f, -p.Hand * 0.42f, 0f), Material = LimbMaterial });
             Hinge(s[side.Upper + 1], upperArm, min: -140f, max: 0f);
             _ = lowerArm;
 
-            var upperLeg = Bone(s[side.Leg], mass * 0.1f);
+            var upperLeg = Bone(s[side.Leg], mass * 0.1f, new Vector3(0f, -p.UpperLeg * 0.5f, 0f));
             Limb(s[side.Leg], p.UpperLeg, 0.075f * k);
             Ball(s[side.Leg], hips, Vector3.UnitY, Vector3.UnitX, twist: 25f, swing1: 70f, swing2: 30f);
-            Bone(s[side.Leg + 1], mass * 0.05f);
+            Bone(s[side.Leg + 1], mass * 0.05f, new Vector3(0f, -p.LowerLeg * 0.55f, 0.02f));
             Limb(s[side.Leg + 1], p.LowerLeg, 0.055f * k);
             s[side.Leg + 2].AddComponent(new BoxCollider { Size = new Vector3(0.1f * k, p.AnkleHeight * 1.2f, p.FootLength), Center = new Vector3(0f, -p.AnkleHeight * 0.45f, p.FootLength * 0.32f), Material = LimbMaterial });
             Hinge(s[side.Leg + 1], upperLeg, min: 0f, max: 140f);
         }
     }
 
-    private static Rigidbody Bone(SceneObject bone, float mass) =>
-        bone.AddComponent(new Rigidbody { Mass = mass, BodyType = BodyType.Kinematic, Drag = 0.05f, AngularDrag = 0.6f });
+    // The centre of mass is fixed where the limb's collider will be: the colliders come and go with the ragdoll,
+    // and a centre that moved with them would shift the joints built around it.
+    private static Rigidbody Bone(SceneObject bone, float mass, Vector3 centerOfMass) =>
+        bone.AddComponent(new Rigidbody { Mass = mass, BodyType = BodyType.Kinematic, Drag = 0.1f, AngularDrag = 1.5f, CenterOfMass = centerOfMass });
 
     private static void Limb(SceneObject bone, float length, float radius) =>
         bone.AddComponent(new CapsuleCollider { Radius = radius, Height = length + radius * 2f, Center = new Vector3(0f, -length * 0.5f, 0f), Material = LimbMaterial });

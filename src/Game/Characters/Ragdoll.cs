@@ -29,6 +29,7 @@ public sealed class Ragdoll : Component
         _ragdollRigidbodies = root.GetComponentsInChildren<Rigidbody>().Where(b => b.Object != Object).ToList();
         _ragdollColliders = root.GetComponentsInChildren<Collider>().Where(c => c.Object != Object).ToList();
         if (_ignoreColliders.Count > 0) _ragdollColliders.RemoveAll(_ignoreColliders.Contains);
+        IgnoreOwnLimbs();
         Enable(false);
     }
 
@@ -38,6 +39,16 @@ public sealed class Ragdoll : Component
         _isEnabled = active;
         foreach (var body in _ragdollRigidbodies) body.IsKinematic = !active;
         foreach (var collider in _ragdollColliders) collider.Enabled = active;
+    }
+
+    // Limbs of one body overlap where they meet and sit close at rest (a hand against the hip); letting them
+    // collide makes a fallen body shake instead of coming to rest.
+    private void IgnoreOwnLimbs()
+    {
+        for (int i = 0; i < _ragdollColliders.Count; i++)
+        {
+            for (int j = i + 1; j < _ragdollColliders.Count; j++) Physics.IgnoreCollision(_ragdollColliders[i], _ragdollColliders[j]);
+        }
     }
 
     /// <summary>A blast at a point (no upward lift, as a force over the next step) on every bone body.</summary>

@@ -1,0 +1,105 @@
+using System.Numerics;
+using CityPatrol.Content;
+using CityPatrol.Content.Characters;
+using CityPatrol.Engine;
+using CityPatrol.Game.Characters;
+
+namespace CityPatrol.Game.Tests;
+
+/// <summary>
+/// A small physics scene built in code for body tests: ground, obstacles and humanoid bodies from the game's
+/// own templates, on a virtual clock of one physics step per frame.
+/// </summary>
+public sealed class BodyWorld : IDisposable
+{
+    public BodyWorld(double frameSeconds = 1.0 / 50.0)
+    {
+        ResetGameState();
+        GameLayers.Register();
+        CharacterContent.Register();
+        Host = new HeadlessHost(frameSeconds);
+        Runtime = Host.StartRuntime();
+        Physics.Deterministic = true;
+        Scene = Runtime.LoadSceneNow(new BuiltScene());
+    }
+
+    public HeadlessHost Host { get; }
+    public EngineRuntime Runtime { get; }
+    public Scene Scene { get; }
+
+    /// <summary>Forgets the process-wide state bodies and the controller keep.</summary>
+    public static void ResetGameState()
+    {
+        GameControl.ResetProcessState();
+        ThirdPersonUserControl.ResetProcessState();
+        ProfileAccess.Reset();
+        GameCatalogues.Reset();
+        GameEventsHandler.EventIsRunning = false;
+        Player.ResetEvents();
+        Rng.Reset(1);
+    }
+
+    /// <summary>A static box whose top face is at <paramref name="top"/>, centred at x, z.</summary>
+    public SceneObject Box(Vector3 center, Vector3 size, int layer = GameLayers.Road, Quaternion? rotation = null)
+    {
+        var obj = new SceneObject("Box") { Position = center, Rotation = rotation ?? Quaternion.Identity, Layer = layer };
+        obj.AddComponent(new BoxCollider { Size = size });
+        return obj;
+    }
+
+    /// <summary>Flat ground, its top at y = 0.</summary>
+    public SceneObject Ground(float size = 200f) => Box(new Vector3(0f, -0.5f, 0f), new Vector3(size, 1f, size));
+
+    public SceneObject Spawn(HumanoidFactory.Role role, Vector3 position, float yawDegrees = 0f, CharacterLook? look = null)
+    {
+        var template = HumanoidFactory.Build(look ?? CharacterLooks.Officer, role);
+        return SceneObject.Instantiate(template, position, MathX.Euler(0f, yawDegrees, 0f));
+    }
+
+    /// <summary>A body whose motor is driven by <see cref="MotorDriver"/>.</summary>
+    public (SceneObject Body, ThirdPersonCharacter Motor, MotorDriver Driver) DrivenBody(Vector3 position, float yawDegrees = 0f)
+    {
+        var body = Spawn(HumanoidFactory.Role.Body, position, yawDegrees);
+        var driver = body.AddComponent<MotorDriver>();
+        return (body, body.GetComponent<ThirdPersonCharacter>()!, driver);
+    }
+
+    public void Step(int frames = 1) => Host.StepFrames(frames);
+
+    public void RunFor(double seconds) => Host.RunFor(seconds);
+
+    public void Dispose()
+    {
+        Physics.Deterministic = false;
+        Runtime.Shutdown();
+        Input.ClearSources();
+        ResetGameState();
+    }
+
+    private sealed class BuiltScene : ISceneBuilder
+    {
+        public string Name => "Bodies";
+
+        public void Build(Scene scene)
+        {
+            var camera = new SceneObject("Main Camera") { Tag = Tags.MainCamera, Position = new Vector3(0f, 2f, -6f) };
+            camera.AddComponent<Camera>();
+        }
+    }
+}
+
+/// <summary>Hands the motor one command per physics step, as the player control or an AI would.</summary>
+public sealed class MotorDriver : Component
+{
+    public Vector3 MoveVector;
+    public bool Crouch;
+    public bool Jump;
+    public bool BackMove;
+    public bool SimpleGround;
+
+    protected override void OnPhysicsStep()
+    {
+        GetComponent<ThirdPersonCharacter>()?.Move(MoveVector, Crouch, Jump, BackMove, SimpleGround);
+        Jump = false;
+    }
+}
