@@ -11,7 +11,14 @@ public static class GameContent
     public static void Register(EngineRuntime runtime)
     {
         runtime.RegisterScene(GameControl.OfficeSceneIndex, new OfficeSceneBuilder { Populate = scene => AddController(GameMode.Office) });
-        runtime.RegisterScene(GameControl.CitySceneIndex, new CitySceneBuilder(new CityOptions { Seed = Rng.Seed }) { Populate = scene => AddController(GameMode.City) });
+        runtime.RegisterScene(GameControl.CitySceneIndex, new CitySceneBuilder(new CityOptions { Seed = Rng.Seed })
+        {
+            Populate = scene =>
+            {
+                Vehicles.CityVehicles.Populate(scene);
+                AddController(GameMode.City);
+            },
+        });
     }
 
     /// <summary>The controller object the game reaches as <c>GameControl.manager</c>, added once the content stands.</summary>

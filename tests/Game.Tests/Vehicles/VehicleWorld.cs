@@ -13,6 +13,8 @@ public sealed class HeldKeys : IInputSource
 
     public void Poll(InputFrame frame, double unscaledTime)
     {
+        // A source's frame keeps what it was last told: write every key, released ones too.
+        Array.Clear(frame.Keys);
         foreach (var key in Held) frame.Keys[(int)key] = true;
     }
 }
