@@ -34,8 +34,9 @@ public sealed partial class DriveVehicle : Component
 
     public CarComponents? carComponents;
 
-    private readonly DriverCharacterAnimation _driverCharacterAnimation = new();
-    private readonly DriverCharacterAnimation _driverNpcAnimation = new();
+    private DriverCharacterAnimation _driverCharacterAnimation = new();
+    private DriverCharacterAnimation _driverNpcAnimation = new();
+    private CopyFixup.Source? _copiedFrom;
     private SeatedDriver? _npcInCar;
     private bool _openDoorSoundPlayed;
 
@@ -58,6 +59,7 @@ public sealed partial class DriveVehicle : Component
 
     protected override void OnCreated()
     {
+        CopyFixup.Remap(characterComponents, _copiedFrom, this);
         characterComponents.rigidbody ??= GetComponent<Rigidbody>();
         characterComponents.collider ??= GetComponent<Collider>();
         _driverCharacterAnimation.SetAnimator(GetComponentInChildren<Animator>());
@@ -230,6 +232,17 @@ public sealed partial class DriveVehicle : Component
     protected override void OnDestroyed()
     {
         if (gettingOnCar && IsCurrentPlayer) m_VehicleControl = null;
+    }
+
+    // Each body runs its own sequences and points at its own parts, not at the template's.
+    protected override Component CloneForCopy()
+    {
+        var copy = (DriveVehicle)base.CloneForCopy();
+        copy.characterComponents = CopyFixup.CloneRecord(characterComponents);
+        copy._driverCharacterAnimation = new DriverCharacterAnimation();
+        copy._driverNpcAnimation = new DriverCharacterAnimation();
+        copy._copiedFrom = new CopyFixup.Source(this);
+        return copy;
     }
 
     internal static void ResetProcessState()

@@ -105,7 +105,7 @@ public sealed partial class VehicleControl : Component
     private float _autoResetCarTimer;
     private bool carOff = true;
     private Rigidbody? _rigidbody;
-    private readonly WheelParticle?[] _particles = new WheelParticle?[4];
+    private WheelParticle?[] _particles = new WheelParticle?[4];
     private CopyFixup.Source? _copiedFrom;
 
     // Only the wheel-collider model uses these.
@@ -440,7 +440,7 @@ public sealed partial class VehicleControl : Component
         copy.carParticles = CopyFixup.CloneRecord(carParticles);
         copy.carSetting = CopyFixup.CloneRecord(carSetting);
         copy._copiedFrom = new CopyFixup.Source(this);
-        Array.Clear(copy._particles);
+        copy._particles = new WheelParticle?[4];
         return copy;
     }
 

@@ -49,6 +49,33 @@ public sealed class VehicleCopyTests
     }
 
     [Fact]
+    public void Bodies_copied_from_one_template_board_on_their_own()
+    {
+        var host = new HeadlessHost();
+        var runtime = host.StartRuntime();
+        try
+        {
+            runtime.LoadSceneNow(new EmptyScene());
+            var template = SceneObject.CreateTemplate("Body");
+            template.AddComponent<CapsuleCollider>();
+            template.AddComponent<Rigidbody>();
+            template.AddComponent<DriveVehicle>();
+
+            var a = SceneObject.Instantiate(template, Vector3.Zero, Quaternion.Identity).GetComponent<DriveVehicle>()!;
+            var b = SceneObject.Instantiate(template, Vector3.UnitX * 3, Quaternion.Identity).GetComponent<DriveVehicle>()!;
+
+            Assert.Same(a.GetComponent<Rigidbody>(), a.characterComponents.rigidbody);
+            Assert.Same(b.GetComponent<Rigidbody>(), b.characterComponents.rigidbody);
+            Assert.Null(template.GetComponent<DriveVehicle>()!.characterComponents.rigidbody);
+            Assert.NotSame(a.CharacterAnimation, b.CharacterAnimation);
+        }
+        finally
+        {
+            runtime.Shutdown();
+        }
+    }
+
+    [Fact]
     public void Paint_is_drawn_by_weight()
     {
         Rng.Reset(3);
