@@ -31,7 +31,7 @@ internal static class VehicleLamps
         {
             var position = new Vector3(shape.Centre.X + side * shape.Width * 0.18f, roof, shape.Centre.Z - shape.Length * 0.04f);
             var lamp = new SceneObject(name, siren) { LocalPosition = position };
-            var light = lamp.AddComponent(new Light { Color = color, Range = 14f, Intensity = 0f });
+            var light = lamp.AddComponent(new Light { Color = color, Range = 9f, Intensity = 0f });
             var cover = new SceneObject("Cover", lamp);
             var renderer = cover.AddComponent(new MeshRenderer(
                 MeshBuilder.Box(new Vector3(shape.Width * 0.35f, 0.12f, 0.24f), Color.White, name),
@@ -56,7 +56,8 @@ internal static class VehicleLamps
     private static Light Lamp(SceneObject root, string name, Vector3 position, Vector3 faceSize, Color color)
     {
         var lamp = new SceneObject(name, root) { LocalPosition = position };
-        var light = lamp.AddComponent(new Light { Color = color, Range = 4f, Intensity = 0f });
+        // A short reach: the lamp tints the road just behind the car, not the street.
+        var light = lamp.AddComponent(new Light { Color = color, Range = 1.6f, Intensity = 0f });
         var face = new SceneObject("Face", lamp);
         var renderer = face.AddComponent(new MeshRenderer(MeshBuilder.Box(faceSize, Color.White, name), new Material(name, color * 0.45f)));
         lamp.AddComponent(new LampGlow { light = light, face = renderer, glow = color });
@@ -94,7 +95,7 @@ public sealed class SirenFlasher : Component
     /// <summary>Flashes per second of each colour.</summary>
     public float rate = 2.5f;
 
-    public float intensity = 6f;
+    public float intensity = 3f;
 
     private float _time;
 

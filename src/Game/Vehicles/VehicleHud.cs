@@ -18,6 +18,9 @@ public sealed class VehicleHud : Component
     private Button? _left;
     private Button? _right;
 
+    public const string GetInPrompt = "Press F to get in";
+    public const string DrivingHint = "F get out    C view    E siren    H horn    Space hand brake";
+
     public static VehicleHud? Instance { get; private set; }
 
     /// <summary>The read-out's text this frame (empty while not driving).</summary>
@@ -43,10 +46,10 @@ public sealed class VehicleHud : Component
         Instance = this;
         _prompt = Add(new Label
         {
-            FontSize = 26,
+            FontSize = 22,
             Color = new Color(1f, 1f, 1f, 0.95f),
-            Anchor = new Vector2(0.5f, 0.72f),
-            Size = new Vector2(600, 40),
+            Anchor = new Vector2(0.5f, 0.93f),
+            Size = new Vector2(1000, 36),
             RaycastTarget = false,
         }, "BoardingPrompt");
         _getIn = Add(new Button
@@ -83,8 +86,8 @@ public sealed class VehicleHud : Component
         bool seated = DriveVehicle.PlayerInCar && car is not null;
 
         string prompt = "";
-        if (DriveVehicle.CanGetVehicle && DriveVehicle.PlayerOutOfCar) prompt = touch ? "" : "Press F to get in";
-        else if (seated && !touch) prompt = "";
+        if (DriveVehicle.CanGetVehicle && DriveVehicle.PlayerOutOfCar) prompt = touch ? "" : GetInPrompt;
+        else if (seated && !touch) prompt = DrivingHint;
         Show(_prompt, prompt.Length > 0);
         if (_prompt is not null) _prompt.Text = prompt;
         Show(_getIn, touch && DriveVehicle.CanGetVehicle && DriveVehicle.PlayerOutOfCar);
