@@ -357,6 +357,8 @@ public sealed partial class VehicleControl : Component
         Log.Error("Can't find nearest waypoint for respawn by restore! Car: " + Name);
     }
 
+    public override string ToString() => $"VehicleControl on '{Object?.Name}' ({_vehicleStatus})";
+
     // ---------------------------------------------------------------- lifecycle
 
     protected override void OnCreated()
@@ -431,9 +433,12 @@ public sealed partial class VehicleControl : Component
         UpdateEngineSound();
     }
 
+    protected override void OnDisabled() => ReleaseHeldTraffic();
+
     protected override Component CloneForCopy()
     {
         var copy = (VehicleControl)base.CloneForCopy();
+        copy._heldTraffic = new HashSet<TrafficVehicle>();
         copy.carWheels = CopyFixup.CloneRecord(carWheels);
         copy.carLights = CopyFixup.CloneRecord(carLights);
         copy.carSounds = CopyFixup.CloneRecord(carSounds);

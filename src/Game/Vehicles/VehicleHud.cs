@@ -96,7 +96,6 @@ public sealed class VehicleHud : Component
         if (seated && _readout is not null) _readout.Text = Readout(car!);
 
         _touchPanel?.SetActive(touch && seated);
-        if (touch && seated) FeedPedals();
     }
 
     /// <summary>"42 km/h  gear 3  2600 rpm"; gear shows N in neutral and R reversing.</summary>
@@ -111,17 +110,6 @@ public sealed class VehicleHud : Component
         return string.Create(CultureInfo.InvariantCulture, $"{car.speed:0} km/h   gear {gear}   {car.motorRPM:0} rpm");
     }
 
-    // Pedals and steering are held buttons: the values follow them every frame, so a finger sliding off releases.
-    private void FeedPedals()
-    {
-        var manager = GameControl.manager;
-        if (manager is null) return;
-        manager.VehicleAccelForward(_gas?.HoldAmount ?? 0f);
-        manager.VehicleAccelBack(-(_reverse?.HoldAmount ?? 0f));
-        float steer = (_right?.IsHeld == true ? 1f : 0f) - (_left?.IsHeld == true ? 1f : 0f);
-        manager.VehicleSteer(steer);
-    }
-
     private void BuildTouchPanel()
     {
         _touchPanel = new SceneObject("VehicleTouchPanel", Object);
@@ -131,6 +119,13 @@ public sealed class VehicleHud : Component
         _gas.HoldRampSeconds = 0.4f;
         _reverse = PanelButton("Brake", new Vector2(1f, 1f), new Vector2(-180, -40), new Vector2(120, 130));
         _reverse.HoldRampSeconds = 0.2f;
+        // Held reports every frame while a finger holds the pedal and once with 0 as it lets go.
+        _gas.Held += amount => GameControl.manager?.VehicleAccelForward(amount);
+        _reverse.Held += amount => GameControl.manager?.VehicleAccelBack(-amount);
+        _left.Pressed += FeedSteering;
+        _left.Released += FeedSteering;
+        _right.Pressed += FeedSteering;
+        _right.Released += FeedSteering;
         var handbrake = PanelButton("Hand", new Vector2(1f, 1f), new Vector2(-320, -40), new Vector2(110, 90));
         handbrake.Pressed += () => GameControl.manager?.VehicleHandBrake(true);
         handbrake.Released += () => GameControl.manager?.VehicleHandBrake(false);
@@ -140,8 +135,12 @@ public sealed class VehicleHud : Component
         PanelButton("Siren", new Vector2(1f, 0f), new Vector2(-24, 100), new Vector2(120, 56)).Pressed += () => GameControl.manager?.Siren();
         PanelButton("View", new Vector2(1f, 0f), new Vector2(-24, 170), new Vector2(120, 56)).Pressed += () => GameControl.manager?.CameraSwitch();
         PanelButton("Get out", new Vector2(1f, 0f), new Vector2(-24, 240), new Vector2(120, 56)).Pressed += () => GameControl.manager?.GetOutVehicle();
+        PanelButton("Reset", new Vector2(1f, 0f), new Vector2(-24, 310), new Vector2(120, 56)).Pressed += () =>
+            Object.Scene?.FindAll<ResetVehicle>().FirstOrDefault()?.ResetButton(simple: true);
         _touchPanel.SetActive(false);
     }
+
+    private void FeedSteering() => GameControl.manager?.VehicleSteer((_right?.IsHeld == true ? 1f : 0f) - (_left?.IsHeld == true ? 1f : 0f));
 
     private Button PanelButton(string caption, Vector2 anchor, Vector2 position, Vector2 size)
     {

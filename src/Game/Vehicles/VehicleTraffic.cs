@@ -27,11 +27,14 @@ public static class VehicleTraffic
         return false;
     }
 
-    /// <summary>Holds a traffic car that touches a player's car, or lets it drive again; nothing for other objects.</summary>
-    public static void SetStoppedByContact(SceneObject? other, bool stopped)
+    /// <summary>The traffic car an object belongs to, or null.</summary>
+    public static TrafficVehicle? TrafficCarOf(SceneObject? obj) => obj?.GetComponentInParent<TrafficVehicle>();
+
+    /// <summary>Holds a traffic car where it is, or lets it drive again; nothing once it has left traffic.</summary>
+    public static void Hold(TrafficVehicle car, bool hold)
     {
-        if (other?.GetComponentInParent<TrafficVehicle>() is not { System: { } system } car) return;
-        if (stopped) system.StopVehicle(car);
+        if (car.System is not { } system || !car.IsAlive) return;
+        if (hold) system.StopVehicle(car);
         else system.ReleaseVehicle(car);
     }
 }
