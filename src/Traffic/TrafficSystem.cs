@@ -19,6 +19,7 @@ public sealed partial class TrafficSystem : Component
 
     private readonly List<TrafficVehicle> _vehicles = new();
     private readonly List<int> _scratch = new();
+    private readonly Dictionary<(Mesh, Color), Mesh> _paintedMeshes = new();
     private List<TrafficVehicle>?[] _occupants = [];
     private JunctionControl[] _junctions = [];
     private WaypointGrid? _grid;
@@ -340,12 +341,7 @@ public sealed partial class TrafficSystem : Component
         }
         obj.Name = template.Name;
         if (car.Palette.Length > 0) car.Color = car.Palette[Rng.Range(0, car.Palette.Length)];
-        if (car.BodyRenderer?.Material is { } paint)
-        {
-            var own = paint.Copy(paint.Name);
-            own.Color = car.Color;
-            car.BodyRenderer.Material = own;
-        }
+        if (car.BodyRenderer is { } bodyRenderer) Paint(bodyRenderer, car.Color);
         car.System = this;
         car.CaptureWheels();
         car.Motion = obj.GetComponent<Rigidbody>() is { } body ? new RigidTrafficMotion(car, body) : MotionFactory(car);
@@ -358,6 +354,37 @@ public sealed partial class TrafficSystem : Component
         _vehicles.Add(car);
         Occupy(car);
         return car;
+    }
+
+    /// <summary>
+    /// Paints a body: its pure white vertices take the colour (one mesh per template and colour, shared
+    /// by every car so painted). A mesh without vertex colours gets a material of its own instead.
+    /// </summary>
+    private void Paint(MeshRenderer body, Color color)
+    {
+        if (body.Mesh is not { } mesh) return;
+        if (mesh.Colors.Length != mesh.Vertices.Length)
+        {
+            if (body.Material is { } paint)
+            {
+                var own = paint.Copy(paint.Name);
+                own.Color = color;
+                body.Material = own;
+            }
+            return;
+        }
+        if (!_paintedMeshes.TryGetValue((mesh, color), out var painted))
+        {
+            painted = mesh.Clone($"{mesh.Name} {color}");
+            var colors = painted.Colors;
+            for (int i = 0; i < colors.Length; i++)
+            {
+                if (colors[i] == Color.White) colors[i] = color;
+            }
+            painted.MarkChanged();
+            _paintedMeshes[(mesh, color)] = painted;
+        }
+        body.Mesh = painted;
     }
 
     /// <summary>Drops a car from the system's tables (its object may live on, e.g. in a test).</summary>

@@ -40,7 +40,7 @@ public sealed class TrafficVehicle : Component
     /// <summary>Colours a spawned car is painted in, picked at random.</summary>
     public Color[] Palette = [];
 
-    /// <summary>Renderer of the painted body; spawned copies get their own material in <see cref="Color"/>.</summary>
+    /// <summary>Renderer of the painted body: its pure white vertices take <see cref="Color"/> when the car is spawned.</summary>
     public MeshRenderer? BodyRenderer;
 
     /// <summary>Wheel models in the order front left, front right, rear left, rear right; they spin and steer.</summary>

@@ -63,7 +63,8 @@ public class CommandLineTests
         Assert.Equal(index, root.GetProperty("scene").GetInt32());
         Assert.InRange(root.GetProperty("simSeconds").GetDouble(), 3.0, 3.1);
         Assert.InRange(root.GetProperty("fixedSteps").GetInt64(), 149, 151);
-        Assert.Equal(0, root.GetProperty("errors").GetInt32());
+        int errors = root.GetProperty("errors").GetInt32();
+        Assert.True(errors == 0, $"{errors} errors logged; the first: " + string.Join("\n", File.ReadLines(Path.Combine(dataDir, "citypatrol.log")).Where(l => l.Contains("ERROR")).Take(3)));
         Assert.True(root.GetProperty("frameMs").GetProperty("p95").GetDouble() >= 0);
         Assert.True(File.Exists(Path.Combine(dataDir, "citypatrol.log")));
     }

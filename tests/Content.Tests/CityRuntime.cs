@@ -71,6 +71,14 @@ public sealed class CityRuntime : IDisposable
         throw new InvalidOperationException("no single-lane approach in this city");
     }
 
+    /// <summary>A road barrier standing across the lane at a waypoint.</summary>
+    public static SceneObject Barrier(LaneWaypoint at)
+    {
+        var barrier = new SceneObject("Barrier") { Tag = GameTags.RoadObstacle, Position = at.Position + new Vector3(0f, 0.6f, 0f), Rotation = at.Rotation };
+        barrier.AddComponent<BoxCollider>().Size = new Vector3(2.5f, 1.2f, 0.5f);
+        return barrier;
+    }
+
     /// <summary>The lane point <paramref name="metres"/> behind <paramref name="wp"/> along its lane, or null where the lane is shorter.</summary>
     public LaneWaypoint? Back(LaneWaypoint wp, float metres)
     {

@@ -103,3 +103,88 @@ public sealed class MotorDriver : Component
         Jump = false;
     }
 }
+
+/// <summary>Keys, mouse buttons and mouse movement a test sets by hand, read like a keyboard and mouse.</summary>
+public sealed class TestKeys : IInputSource
+{
+    public HashSet<Key> Held { get; } = new();
+    public HashSet<MouseButton> Buttons { get; } = new();
+
+    /// <summary>Mouse movement delivered with the next frame, pixels.</summary>
+    public Vector2 MouseMove { get; set; }
+
+    public void Poll(InputFrame frame, double unscaledTime)
+    {
+        Array.Clear(frame.Keys);
+        Array.Clear(frame.Mouse);
+        foreach (var key in Held) frame.Keys[(int)key] = true;
+        foreach (var button in Buttons) frame.Mouse[(int)button] = true;
+        frame.MouseDelta = MouseMove;
+        MouseMove = Vector2.Zero;
+    }
+}
+
+/// <summary>The whole game in one of its scenes with the player placed, and test keys plugged in.</summary>
+public sealed class PlayerGame : IDisposable
+{
+    private readonly TestGame? _game;
+
+    public PlayerGame(int sceneIndex = GameControl.OfficeSceneIndex, ControlMode control = ControlMode.simple, Action<Brask.Core.Profile.ProfileData>? profile = null, bool city = false)
+    {
+        BodyWorld.ResetGameState();
+        profile?.Invoke(ProfileAccess.Data);
+        if (city)
+        {
+            GameControl.StartControlMode = control;
+            Host = new HeadlessHost(1.0 / 50.0);
+            Runtime = Host.StartRuntime();
+            var builder = new CityPatrol.Content.City.CitySceneBuilder
+            {
+                WithTraffic = false,
+                Populate = _ => new SceneObject("GameControl").AddComponent<GameControl>()._currentMode = GameMode.City,
+            };
+            Runtime.RegisterScene(GameControl.CitySceneIndex, builder);
+            Runtime.LoadSceneNow(GameControl.CitySceneIndex);
+        }
+        else
+        {
+            _game = new TestGame(sceneIndex, control);
+            Host = _game.Host;
+            Runtime = _game.Runtime;
+        }
+        Input.AddSource(Keys);
+        Host.RunUntil(() => GameControl.manager is { IsSceneStarted: true }, 10, "the scene to start");
+    }
+
+    public HeadlessHost Host { get; }
+    public EngineRuntime Runtime { get; }
+    public TestKeys Keys { get; } = new();
+    public GameControl Manager => GameControl.manager!;
+    public ThirdPersonUserControl Control => ThirdPersonUserControl.Current!;
+    public SceneObject Body => Control.Object;
+    public Player Player => ThirdPersonUserControl.Player!;
+    public ThirdPersonCharacter Motor => ThirdPersonUserControl.Character!;
+    public FreeLookCamera FreeLook => Camera.Main!.Object.GetComponent<FreeLookCamera>()!;
+
+    public void RunFor(double seconds) => Host.RunFor(seconds);
+
+    public void Press(Key key, double holdSeconds = 0.05)
+    {
+        Keys.Held.Add(key);
+        Host.RunFor(holdSeconds);
+        Keys.Held.Remove(key);
+        Host.Step();
+    }
+
+    public void Dispose()
+    {
+        Input.RemoveSource(Keys);
+        if (_game is not null) _game.Dispose();
+        else
+        {
+            Runtime.Shutdown();
+            Input.ClearSources();
+        }
+        BodyWorld.ResetGameState();
+    }
+}

@@ -25,6 +25,7 @@ public static class CharacterContent
 
     public static void Register()
     {
+        GameLayers.Register();
         if (_registered) return;
         _registered = true;
         foreach (var (name, look) in CharacterLooks.ByTemplate)
@@ -64,6 +65,7 @@ public static class CharacterContent
     /// </summary>
     private static void EnsureGround(Scene scene)
     {
+        GameLayers.Register();
         if (scene.FindAll<Collider>().Count > 0) return;
         Log.Warning($"[Characters] Scene '{scene.Name}' has no colliders: adding a floor and walls so bodies can stand");
         var root = new SceneObject("Ground (added)");

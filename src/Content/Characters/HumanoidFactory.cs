@@ -57,6 +57,8 @@ public static class HumanoidFactory
         var audio = root.AddComponent(new AudioSource { Spatial = true, MinDistance = 2f, MaxDistance = 45f, Volume = 0.8f });
         root.AddComponent(new Animator { Controller = HumanoidAnimator.Controller });
 
+        // The player control comes before the motor: after each frame it aims (and may ask for a turn) before the motor turns.
+        var control = role == Role.Player ? root.AddComponent(new ThirdPersonUserControl()) : null;
         var motor = new ThirdPersonCharacter
         {
             _spines = [skeleton[HumanBone.Spine], skeleton[HumanBone.Chest]],
@@ -88,9 +90,9 @@ public static class HumanoidFactory
         root.AddComponent(new Ragdoll { _ragdollBody = armature });
         AddRagdollBodies(skeleton, look);
 
-        if (role == Role.Player)
+        if (control is not null)
         {
-            root.AddComponent(new ThirdPersonUserControl { _deathControl = death });
+            control._deathControl = death;
             root.AddComponent<DriveVehicle>();
         }
         else

@@ -266,7 +266,7 @@ public sealed partial class CityGenerator
                 : new Rect2(c - m, segment.A.Position.Z + segment.A.HalfZ + CrosswalkFar + 1f, c + m, segment.B.Position.Z - segment.B.HalfZ - CrosswalkFar - 1f);
             AddGround(median, GroundKind.Grass, KerbHeight, drivable: false, walkable: false);
             float along = segment.AlongX ? median.Width : median.Depth;
-            int trees = (int)(along / 14f);
+            int trees = (int)(along / 18f);
             for (int t = 0; t <= trees; t++)
             {
                 float k = trees == 0 ? 0.5f : (float)t / trees;
@@ -436,7 +436,7 @@ public sealed partial class CityGenerator
     {
         float d = new Vector2(area.CenterX, area.CenterZ).Length();
         bool downtown = d < 260f;
-        float maxParcel = downtown ? Range(30f, 44f) : Range(20f, 32f);
+        float maxParcel = downtown ? Range(32f, 46f) : Range(24f, 36f);
         var parcels = new List<Rect2>();
         SplitParcels(area, maxParcel, 12f, parcels);
         foreach (var parcel in parcels)
@@ -454,7 +454,8 @@ public sealed partial class CityGenerator
     private void AddBuilding(Rect2 footprint, float height, Color wall, int doorSide, string name, BuildingStyle? style = null, float? litShare = null)
     {
         int floors = Math.Max(1, (int)(height / 3.3f));
-        var chosen = style ?? (height > 28f ? (Chance(0.75f) ? BuildingStyle.Bands : BuildingStyle.Windows) : (Chance(0.8f) ? BuildingStyle.Windows : BuildingStyle.Bands));
+        // Rows of single windows on the low blocks, glass bands on the towers (and fewer triangles for them).
+        var chosen = style ?? (height > 22f ? BuildingStyle.Bands : (Chance(0.85f) ? BuildingStyle.Windows : BuildingStyle.Bands));
         _plan.Buildings.Add(new BuildingPlan(footprint, KerbHeight, height, floors, wall, Pick(RoofColors), chosen)
         {
             Name = name,
@@ -526,7 +527,7 @@ public sealed partial class CityGenerator
                 q % 2 == 0 ? cx - pathWidth / 2 : lot.MaxX, q < 2 ? cz - pathWidth / 2 : lot.MaxZ);
             if (q == pondQuarter)
             {
-                var pond = quarter.Inflate(-MathF.Min(quarter.Width, quarter.Depth) * 0.22f);
+                var pond = quarter.Inflate(-MathF.Min(quarter.Width, quarter.Depth) * 0.28f);
                 _plan.Water.Add(new WaterPlan(pond, KerbHeight + 0.05f));
                 continue;
             }
@@ -692,7 +693,7 @@ public sealed partial class CityGenerator
 
     private void MakeStreetProps()
     {
-        const float spacing = 30f, kerbInset = 0.6f;
+        const float spacing = 34f, kerbInset = 0.6f;
         foreach (var block in _plan.Blocks)
         {
             var a = block.Area;

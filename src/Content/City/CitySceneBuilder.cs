@@ -70,7 +70,7 @@ public sealed class CitySceneBuilder : ISceneBuilder
 
         SetSky();
         var camera = CreateCamera(plan);
-        DebugTools.AddTo(camera, data);
+        DebugTools.AddTo(camera);
 
         if (WithTraffic)
         {
@@ -104,8 +104,9 @@ public sealed class CitySceneBuilder : ISceneBuilder
         RenderSettings.Ambient = new Color(0.44f, 0.47f, 0.54f);
         RenderSettings.SkyColor = new Color(0.56f, 0.72f, 0.92f);
         RenderSettings.FogColor = new Color(0.74f, 0.8f, 0.88f);
-        RenderSettings.FogStart = 160f;
-        RenderSettings.FogEnd = 620f;
+        RenderSettings.FogStart = 120f;
+        // Far enough to see down an avenue, near enough that software GL draws a street view in time.
+        RenderSettings.FogEnd = 430f;
     }
 
     /// <summary>The main camera looks along the office's street from above the road, until the player's camera takes over.</summary>

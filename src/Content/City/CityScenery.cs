@@ -17,7 +17,7 @@ public static class CityScenery
         public Material City { get; } = new("City", Color.White);
 
         /// <summary>Lit windows and lamp heads.</summary>
-        public Material Lit { get; } = new("Lit windows", new Color(1f, 0.86f, 0.6f)) { Emission = new Color(0.42f, 0.34f, 0.2f) };
+        public Material Lit { get; } = new("Lit windows", new Color(0.62f, 0.58f, 0.46f)) { Emission = new Color(0.2f, 0.17f, 0.1f) };
 
         public Material Props { get; } = new("Props", Color.White);
 
@@ -224,16 +224,8 @@ public static class CityScenery
         var f = building.Footprint;
         float y0 = building.BaseY, y1 = building.BaseY + building.Height;
         var o = chunk.Origin;
-        Sides(chunk.City, f, y0, y1, building.Wall, o);
-        TopQuad(chunk.City, f, y1, building.Roof, o);
-        // A parapet line and, on taller blocks, a stair house break the flat roofs.
-        if (building.Height > 18f)
-        {
-            var hut = Rect2.FromCenter(f.CenterX + f.Width * 0.15f, f.CenterZ - f.Depth * 0.1f, MathF.Min(6f, f.Width * 0.3f), MathF.Min(5f, f.Depth * 0.3f));
-            SolidBox(chunk.City, hut, y1, y1 + 3f, building.Roof * 1.15f, o);
-        }
-        AddBox(chunk, new ColliderKey(GameLayers.Building, Tags.Untagged, GroundMaterials.Wall), f.Center((y0 + y1) * 0.5f), new Vector3(f.Width, building.Height, f.Depth));
-
+        // Windows go into the mesh before their wall: the wall then fails the depth test behind them,
+        // which spares software GL from shading those pixels twice.
         var random = new Random(building.WindowSeed);
         var lot = plan.Blocks.FirstOrDefault(b => b.Lot.Contains(f.CenterX, f.CenterZ))?.Lot ?? f;
         for (int side = 0; side < 4; side++)
@@ -243,6 +235,15 @@ public static class CityScenery
             if (!street && building.Height < 30f && building.Name == "") continue;
             AddFacade(chunk, building, side, random, street);
         }
+        Sides(chunk.City, f, y0, y1, building.Wall, o);
+        TopQuad(chunk.City, f, y1, building.Roof, o);
+        // On taller blocks a stair house breaks the flat roof.
+        if (building.Height > 18f)
+        {
+            var hut = Rect2.FromCenter(f.CenterX + f.Width * 0.15f, f.CenterZ - f.Depth * 0.1f, MathF.Min(6f, f.Width * 0.3f), MathF.Min(5f, f.Depth * 0.3f));
+            SolidBox(chunk.City, hut, y1, y1 + 3f, building.Roof * 1.15f, o);
+        }
+        AddBox(chunk, new ColliderKey(GameLayers.Building, Tags.Untagged, GroundMaterials.Wall), f.Center((y0 + y1) * 0.5f), new Vector3(f.Width, building.Height, f.Depth));
     }
 
     private static bool StreetFacing(Rect2 f, Rect2 lot, int side) => side switch
@@ -277,6 +278,8 @@ public static class CityScenery
             float mid = length * 0.5f;
             Facade(chunk.City, start, along, outward, mid - 1.1f, mid + 1.1f, building.BaseY, building.BaseY + 2.4f, offset * 2f, o, DoorColor);
         }
+        // Houses keep their ground floor plain: doors and shop fronts, not windows.
+        if (building.Style == BuildingStyle.Windows && building.Floors > 2) firstFloor = Math.Max(firstFloor, 1);
         for (int floor = firstFloor; floor < building.Floors; floor++)
         {
             float fy = building.BaseY + floor * floorHeight;
@@ -293,7 +296,7 @@ public static class CityScenery
             }
             else
             {
-                const float pitch = 3.4f, width = 1.5f;
+                const float pitch = 4f, width = 1.8f;
                 int columns = Math.Max(1, (int)((length - 1.2f) / pitch));
                 float margin = (length - columns * pitch) * 0.5f;
                 float w0 = fy + floorHeight * 0.3f, w1 = fy + floorHeight * 0.82f;

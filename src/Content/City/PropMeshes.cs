@@ -20,18 +20,17 @@ internal sealed class PropMeshes
     {
         var metal = new Color(0.34f, 0.36f, 0.38f);
         var pole = new MeshBuilder();
-        pole.AddCylinder(0.09f, 6.5f, 8, Matrix4x4.Identity, metal);
+        pole.AddCylinder(0.09f, 6.5f, 6, Matrix4x4.Identity, metal, caps: false);
         pole.AddBox(new Vector3(0f, 6.45f, 0.8f), new Vector3(0.1f, 0.1f, 1.7f), metal);
         var head = new MeshBuilder();
         head.AddBox(new Vector3(0f, 6.32f, 1.5f), new Vector3(0.32f, 0.12f, 0.6f), Color.White);
 
         var trunk = new MeshBuilder();
-        trunk.AddCylinder(0.16f, 3.2f, 6, Matrix4x4.Identity, new Color(0.36f, 0.26f, 0.18f));
+        trunk.AddCylinder(0.16f, 3.6f, 5, Matrix4x4.Identity, new Color(0.36f, 0.26f, 0.18f), caps: false);
         Mesh Crown(Color color)
         {
             var b = new MeshBuilder();
-            b.AddSphere(1.9f, 5, 8, Matrix4x4.CreateScale(1f, 1.1f, 1f) * Matrix4x4.CreateTranslation(0f, 4.2f, 0f), color);
-            b.AddSphere(1.3f, 4, 7, Matrix4x4.CreateTranslation(0.6f, 5.6f, -0.3f), color * 1.08f);
+            b.AddSphere(2.1f, 3, 6, Matrix4x4.CreateScale(1f, 1.2f, 1f) * Matrix4x4.CreateTranslation(0f, 4.6f, 0f), color);
             return b.ToMesh("Tree crown");
         }
 

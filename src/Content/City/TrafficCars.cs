@@ -30,15 +30,17 @@ public static class TrafficCars
     /// <summary>Car bodies slide off what they touch: the driver, not friction, decides where a car goes.</summary>
     public static readonly PhysicsMaterial BodyMaterial = new("Traffic car body", friction: 0.05f) { FrictionCombine = CombineMode.Minimum };
 
+    /// <summary>Beyond this camera distance wheels are not drawn, metres.</summary>
+    public const float WheelDrawDistance = 45f;
+
     public static void AddTemplates(TrafficSystem traffic)
     {
-        var details = new Material("Car details", Color.White);
-        var lights = new Material("Car lights", new Color(1f, 0.95f, 0.85f)) { Emission = new Color(0.35f, 0.3f, 0.25f) };
-        foreach (var shape in Shapes) traffic.Templates.Add(new TrafficCarTemplate(CreateTemplate(shape, details, lights), shape.Weight));
+        var material = new Material("Traffic car", Color.White);
+        foreach (var shape in Shapes) traffic.Templates.Add(new TrafficCarTemplate(CreateTemplate(shape, material), shape.Weight));
     }
 
     /// <summary>A detached template of one car kind; the traffic system copies it.</summary>
-    public static SceneObject CreateTemplate(CarShape shape, Material details, Material lights)
+    public static SceneObject CreateTemplate(CarShape shape, Material material)
     {
         var root = SceneObject.CreateTemplate(shape.Twin);
         root.Layer = GameLayers.Traffic;
@@ -55,43 +57,43 @@ public static class TrafficCars
 
         float floor = shape.WheelRadius * 0.7f;
         float w = shape.Width, l = shape.Length, h = shape.Height;
+        // One mesh for the whole body: pure white takes the paint, the rest keeps its own colour.
         var body = new MeshBuilder();
-        body.AddBox(new Vector3(0f, floor + h * 0.5f, 0f), new Vector3(w, h, l), Color.White);
+        var paint = Color.White;
+        body.AddBox(new Vector3(0f, floor + h * 0.5f, 0f), new Vector3(w, h, l), paint);
         float cabinLength = shape.CabinEnd - shape.CabinStart;
-        body.AddBox(new Vector3(0f, floor + h + shape.CabinHeight * 0.5f, (shape.CabinStart + shape.CabinEnd) * 0.5f), new Vector3(w * 0.86f, shape.CabinHeight, cabinLength), Color.White);
-        var bodyObject = new SceneObject("Body", root);
-        car.BodyRenderer = bodyObject.AddComponent(new MeshRenderer(body.ToMesh($"{shape.Twin} body"), new Material($"{shape.Twin} paint", car.Color)));
-
+        float cabinZ = (shape.CabinStart + shape.CabinEnd) * 0.5f;
+        body.AddBox(new Vector3(0f, floor + h + shape.CabinHeight * 0.5f, cabinZ), new Vector3(w * 0.86f, shape.CabinHeight, cabinLength), paint);
         var glass = new Color(0.12f, 0.15f, 0.2f);
         var trim = new Color(0.1f, 0.1f, 0.1f);
-        var d = new MeshBuilder();
-        float gy = floor + h + shape.CabinHeight * 0.5f;
-        d.AddBox(new Vector3(0f, gy, (shape.CabinStart + shape.CabinEnd) * 0.5f), new Vector3(w * 0.88f, shape.CabinHeight * 0.72f, cabinLength * 0.92f), glass);
-        d.AddBox(new Vector3(0f, floor + 0.18f, l * 0.5f), new Vector3(w * 1.01f, 0.22f, 0.12f), trim);
-        d.AddBox(new Vector3(0f, floor + 0.18f, -l * 0.5f), new Vector3(w * 1.01f, 0.22f, 0.12f), trim);
-        d.AddBox(new Vector3(-w * 0.36f, floor + h * 0.72f, -l * 0.5f), new Vector3(0.35f, 0.14f, 0.06f), new Color(0.75f, 0.05f, 0.05f));
-        d.AddBox(new Vector3(w * 0.36f, floor + h * 0.72f, -l * 0.5f), new Vector3(0.35f, 0.14f, 0.06f), new Color(0.75f, 0.05f, 0.05f));
+        var headlight = new Color(0.98f, 0.96f, 0.86f);
+        var taillight = new Color(0.75f, 0.05f, 0.05f);
+        body.AddBox(new Vector3(0f, floor + h + shape.CabinHeight * 0.5f, cabinZ), new Vector3(w * 0.88f, shape.CabinHeight * 0.72f, cabinLength * 0.92f), glass);
+        body.AddBox(new Vector3(0f, floor + 0.18f, l * 0.5f), new Vector3(w * 1.01f, 0.22f, 0.12f), trim);
+        body.AddBox(new Vector3(0f, floor + 0.18f, -l * 0.5f), new Vector3(w * 1.01f, 0.22f, 0.12f), trim);
+        foreach (float side in new[] { -1f, 1f })
+        {
+            body.AddBox(new Vector3(side * w * 0.34f, floor + h * 0.7f, l * 0.5f), new Vector3(0.36f, 0.14f, 0.06f), headlight);
+            body.AddBox(new Vector3(side * w * 0.36f, floor + h * 0.72f, -l * 0.5f), new Vector3(0.35f, 0.14f, 0.06f), taillight);
+        }
         if (shape.LightBar)
         {
-            d.AddBox(new Vector3(-0.3f, floor + h + shape.CabinHeight + 0.07f, 0f), new Vector3(0.55f, 0.14f, 0.28f), new Color(0.1f, 0.2f, 0.9f));
-            d.AddBox(new Vector3(0.3f, floor + h + shape.CabinHeight + 0.07f, 0f), new Vector3(0.55f, 0.14f, 0.28f), new Color(0.9f, 0.1f, 0.1f));
-            d.AddBox(new Vector3(0f, floor + h * 0.55f, 0f), new Vector3(w * 1.01f, 0.18f, l * 0.5f), new Color(0.1f, 0.12f, 0.3f));
+            body.AddBox(new Vector3(-0.3f, floor + h + shape.CabinHeight + 0.07f, 0f), new Vector3(0.55f, 0.14f, 0.28f), new Color(0.1f, 0.2f, 0.9f));
+            body.AddBox(new Vector3(0.3f, floor + h + shape.CabinHeight + 0.07f, 0f), new Vector3(0.55f, 0.14f, 0.28f), new Color(0.9f, 0.1f, 0.1f));
+            body.AddBox(new Vector3(0f, floor + h * 0.55f, 0f), new Vector3(w * 1.01f, 0.18f, l * 0.5f), new Color(0.1f, 0.12f, 0.3f));
         }
-        new SceneObject("Details", root).AddComponent(new MeshRenderer(d.ToMesh($"{shape.Twin} details"), details));
-        var headlights = new MeshBuilder();
-        headlights.AddBox(new Vector3(-w * 0.34f, floor + h * 0.7f, l * 0.5f), new Vector3(0.36f, 0.14f, 0.06f), Color.White);
-        headlights.AddBox(new Vector3(w * 0.34f, floor + h * 0.7f, l * 0.5f), new Vector3(0.36f, 0.14f, 0.06f), Color.White);
-        new SceneObject("Headlights", root).AddComponent(new MeshRenderer(headlights.ToMesh($"{shape.Twin} headlights"), lights));
+        var bodyObject = new SceneObject("Body", root);
+        car.BodyRenderer = bodyObject.AddComponent(new MeshRenderer(body.ToMesh($"{shape.Twin} body"), material));
 
         var wheelMesh = WheelMesh(shape.WheelRadius);
-        var wheelMaterial = details;
         string[] names = ["Wheel FL", "Wheel FR", "Wheel RL", "Wheel RR"];
         for (int i = 0; i < 4; i++)
         {
             float x = (i % 2 == 0 ? -1f : 1f) * (w * 0.5f - 0.12f);
             float z = (i < 2 ? 1f : -1f) * shape.WheelBase * 0.5f;
             var wheel = new SceneObject(names[i], root) { LocalPosition = new Vector3(x, shape.WheelRadius, z) };
-            wheel.AddComponent(new MeshRenderer(wheelMesh, wheelMaterial));
+            // Wheels are small: far away the body alone reads as a car.
+            wheel.AddComponent(new MeshRenderer(wheelMesh, material) { DrawDistance = WheelDrawDistance });
             car.WheelModels[i] = wheel;
         }
 
@@ -117,8 +119,8 @@ public static class TrafficCars
     {
         var b = new MeshBuilder();
         var axle = Matrix4x4.CreateRotationZ(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0.12f, 0f, 0f);
-        b.AddCylinder(radius, 0.24f, 12, axle, new Color(0.08f, 0.08f, 0.08f));
-        b.AddCylinder(radius * 0.55f, 0.26f, 8, Matrix4x4.CreateRotationZ(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0.13f, 0f, 0f), new Color(0.6f, 0.6f, 0.62f));
+        b.AddCylinder(radius, 0.24f, 8, axle, new Color(0.08f, 0.08f, 0.08f));
+        b.AddCylinder(radius * 0.55f, 0.26f, 6, Matrix4x4.CreateRotationZ(MathF.PI / 2f) * Matrix4x4.CreateTranslation(0.13f, 0f, 0f), new Color(0.6f, 0.6f, 0.62f));
         b.AddBox(new Vector3(0f, 0f, 0f), new Vector3(0.27f, radius * 1.2f, 0.12f), new Color(0.35f, 0.35f, 0.37f));
         return b.ToMesh("Wheel");
     }

@@ -1,4 +1,3 @@
-using CityPatrol.Content.City;
 using CityPatrol.Engine;
 
 namespace CityPatrol.Content.Debug;
@@ -6,9 +5,9 @@ namespace CityPatrol.Content.Debug;
 /// <summary>The development helpers every scene gets: the free camera and the debug drawing switch.</summary>
 public static class DebugTools
 {
-    public static void AddTo(SceneObject camera, CityData? city)
+    public static void AddTo(SceneObject camera)
     {
         camera.AddComponent<FreeFlyCamera>();
-        _ = city;
+        camera.AddComponent<DebugOverlay>();
     }
 }

@@ -51,7 +51,7 @@ public sealed class OfficeSceneBuilder : ISceneBuilder
     public const float Depth = 18f;
     public const float Height = 3.6f;
 
-    private static readonly Color Floor = new(0.56f, 0.55f, 0.52f);
+    private static readonly Color Floor = new(0.42f, 0.4f, 0.37f);
     private static readonly Color Wall = new(0.82f, 0.84f, 0.86f);
     private static readonly Color WallLow = new(0.34f, 0.4f, 0.52f);
     private static readonly Color Ceiling = new(0.9f, 0.9f, 0.9f);
@@ -160,7 +160,7 @@ public sealed class OfficeSceneBuilder : ISceneBuilder
         foreach (var p in new[] { new Vector3(-6f, Height - 0.4f, -2f), new Vector3(6f, Height - 0.4f, -2f), new Vector3(-6f, Height - 0.4f, 5f), new Vector3(8f, Height - 0.4f, 6f) })
         {
             var lamp = new SceneObject("Ceiling light", root) { Position = p };
-            lamp.AddComponent(new Light { Kind = LightKind.Point, Intensity = 0.9f, Range = 11f, Color = new Color(1f, 0.96f, 0.88f) });
+            lamp.AddComponent(new Light { Kind = LightKind.Point, Intensity = 0.7f, Range = 11f, Color = new Color(1f, 0.96f, 0.88f) });
         }
         var holder = new SceneObject("Colliders", root);
         foreach (var (layer, tag, material, center, size) in colliders)
@@ -197,7 +197,7 @@ public sealed class OfficeSceneBuilder : ISceneBuilder
         var camera = new SceneObject("Main Camera") { Tag = Tags.MainCamera, Position = new Vector3(-7f, 3.2f, -7.8f) };
         camera.LookAt(new Vector3(2f, 0.8f, 4f));
         camera.AddComponent<Camera>().FieldOfView = 65f;
-        DebugTools.AddTo(camera, null);
+        DebugTools.AddTo(camera);
         Populate?.Invoke(scene);
 
         void Desk(Vector3 at, float w, float d, Color color)

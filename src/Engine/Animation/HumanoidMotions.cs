@@ -48,7 +48,7 @@ public sealed class LocomotionMotion : Motion
     public float WalkSpeed { get; init; } = 1.6f;
 
     /// <summary>Root speed at forward 1 (a run), metres per second.</summary>
-    public float RunSpeed { get; init; } = 4.6f;
+    public float RunSpeed { get; init; } = 4.4f;
 
     /// <summary>Root speed walking backwards at forward -1, metres per second.</summary>
     public float BackSpeed { get; init; } = 1.8f;
@@ -72,11 +72,11 @@ public sealed class LocomotionMotion : Motion
     public static float CycleFor(float forward)
     {
         float a = MathF.Abs(forward);
-        return a < 0.5f ? MathX.Lerp(1.3f, 1.05f, a / 0.5f) : MathX.Lerp(1.05f, 0.66f, Style(a));
+        return a < 0.5f ? MathX.Lerp(1.3f, 1.05f, a / 0.5f) : MathX.Lerp(1.05f, 0.64f, Style(a));
     }
 
     /// <summary>Fraction of a stride a foot is on the ground.</summary>
-    private static float Duty(float forward) => MathX.Lerp(0.62f, 0.36f, Style(MathF.Abs(forward)));
+    private static float Duty(float forward) => MathX.Lerp(0.62f, 0.33f, Style(MathF.Abs(forward)));
 
     public override float CycleSeconds(in MotionContext c) => CycleFor(c.Animator.GetFloat(_forward));
 
@@ -90,13 +90,15 @@ public sealed class LocomotionMotion : Motion
         float duty = Duty(forward);
         float sweep = v * duty * CycleFor(forward);
         float amp = MathX.Clamp01(MathF.Abs(v) / 0.6f);
-        float lift = MathX.Lerp(0.09f, 0.2f, g) * amp;
+        float lift = MathX.Lerp(0.09f, 0.3f, g) * amp;
+        // A runner lands near under the body and pushes off far behind; a walker steps evenly either side.
+        float front = MathX.Lerp(0.5f, 0.36f, g);
         float p = legPhase - MathF.Floor(legPhase);
         float z, y, pitch;
         if (p < duty)
         {
             float s = p / duty;
-            z = sweep * (0.5f - s);
+            z = sweep * (front - s);
             y = 0f;
             pitch = -8f * amp * (1f - Rot.Smooth(s / 0.15f)) + 18f * amp * Rot.Smooth((s - 0.75f) / 0.25f);
             y += MathF.Max(0f, pitch) * 0.003f;
@@ -104,9 +106,11 @@ public sealed class LocomotionMotion : Motion
         else
         {
             float s = (p - duty) / (1f - duty);
-            z = sweep * (Rot.Smooth(s) - 0.5f);
-            y = lift * MathF.Sin(MathF.PI * s);
-            pitch = 25f * amp * (1f - s) * (1f - s) - 8f * amp * s;
+            // Running, the foot first kicks up behind, then swings through.
+            float through = MathF.Pow(s, 1f + 0.8f * g);
+            z = sweep * (Rot.Smooth(through) - (1f - front));
+            y = lift * MathF.Sin(MathF.PI * MathF.Pow(s, 1f - 0.3f * g));
+            pitch = (25f + 20f * g) * amp * (1f - s) * (1f - s) - 8f * amp * s;
         }
         // Stepping on the spot while turning: the feet lift in turn.
         if (stepLift > 0f && p >= 0.5f) y += stepLift * MathF.Sin(MathF.PI * (p - 0.5f) / 0.5f);
@@ -130,16 +134,16 @@ public sealed class LocomotionMotion : Motion
 
         // Hips: low at each heel strike when walking, low mid-stance when running; over the stance leg.
         float walkBob = -0.035f * (0.5f + 0.5f * MathF.Cos(2f * phase));
-        float runBob = -0.06f * (0.5f + 0.5f * MathF.Cos(2f * (phase - MathF.PI * duty)));
+        float runBob = -0.045f * (0.5f + 0.5f * MathF.Cos(2f * (phase - MathF.PI * duty)));
         float bob = MathX.Lerp(walkBob, runBob, g) * amp;
-        float drop = 0.045f * g * amp + (crouch ? 0.32f : 0f);
+        float drop = 0.03f * g * amp + (crouch ? 0.32f : 0f);
         float dip = 0f;
         if (LandsFrom is not null && c.PreviousState == LandsFrom && c.StateSeconds < 0.35f) dip = 0.13f * MathF.Sin(MathF.PI * c.StateSeconds / 0.35f);
         float sway = -0.022f * MathF.Sin(phase) * amp * (1f - g);
         pose.HipsOffset = new Vector3(sway, bob - drop - dip, 0f);
 
         float pelvisYaw = 7f * MathF.Cos(phase) * amp;
-        float lean = (forward >= 0f ? MathX.Lerp(2f, 11f, g) * amp : -4f * amp) + (crouch ? 18f : 0f) + dip * 60f;
+        float lean = (forward >= 0f ? MathX.Lerp(3f, 17f, g) * amp : -4f * amp) + (crouch ? 18f : 0f) + dip * 60f;
         float roll = -MathX.Clamp(turn, -1f, 1f) * 5f * amp;
         pose[HumanBone.Hips] = Rot.Ypr(pelvisYaw, 0f, 0f);
         pose[HumanBone.Spine] = Rot.Ypr(-pelvisYaw * 0.6f, lean * 0.5f, roll);
@@ -156,15 +160,15 @@ public sealed class LocomotionMotion : Motion
         HumanoidKinematics.SolveLimb(pose, c.Rest, HumanBone.RightUpperLeg, right, knees, 1f, Rot.Y(toeOut) * Rot.X(rightPitch));
 
         // Arms swing against the legs; a run bends the elbows.
-        float swing = MathX.Lerp(22f, 48f, g) * amp;
-        float elbow = MathX.Lerp(14f, 95f, g * amp) + 8f * (1f - amp);
+        float swing = MathX.Lerp(24f, 36f, g) * amp;
+        float elbow = MathX.Lerp(14f, 82f, g * amp) + 8f * (1f - amp);
         float armSway = 2.5f * breath;
         pose[HumanBone.LeftShoulder] = Quaternion.Identity;
         pose[HumanBone.RightShoulder] = Quaternion.Identity;
         pose[HumanBone.LeftUpperArm] = Rot.Ypr(0f, swing * MathF.Cos(phase) - 4f * g, -(7f + armSway));
         pose[HumanBone.RightUpperArm] = Rot.Ypr(0f, -swing * MathF.Cos(phase) - 4f * g, 7f + armSway);
-        pose[HumanBone.LeftLowerArm] = Rot.X(-(elbow + 12f * amp * MathF.Max(0f, -MathF.Cos(phase))));
-        pose[HumanBone.RightLowerArm] = Rot.X(-(elbow + 12f * amp * MathF.Max(0f, MathF.Cos(phase))));
+        pose[HumanBone.LeftLowerArm] = Rot.X(-(elbow + 8f * amp * MathF.Max(0f, -MathF.Cos(phase))));
+        pose[HumanBone.RightLowerArm] = Rot.X(-(elbow + 8f * amp * MathF.Max(0f, MathF.Cos(phase))));
         pose[HumanBone.LeftHand] = Rot.Z(-6f);
         pose[HumanBone.RightHand] = Rot.Z(6f);
     }

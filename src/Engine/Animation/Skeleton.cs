@@ -44,8 +44,8 @@ public sealed record HumanoidProportions
 
     public float FootLength { get; init; } = 0.26f;
     public float Spine { get; init; } = 0.2f;
-    public float Chest { get; init; } = 0.3f;
-    public float Neck { get; init; } = 0.1f;
+    public float Chest { get; init; } = 0.32f;
+    public float Neck { get; init; } = 0.08f;
     public float HeadSize { get; init; } = 0.23f;
     public float ShoulderWidth { get; init; } = 0.4f;
     public float UpperArm { get; init; } = 0.3f;
@@ -68,7 +68,7 @@ public sealed record HumanoidProportions
         return new HumanoidProportions
         {
             HipHeight = 0.95f * k, HipWidth = 0.2f * k * build, UpperLeg = 0.44f * k, LowerLeg = 0.43f * k,
-            AnkleHeight = 0.08f * k, FootLength = 0.26f * k, Spine = 0.2f * k, Chest = 0.3f * k, Neck = 0.1f * k,
+            AnkleHeight = 0.08f * k, FootLength = 0.26f * k, Spine = 0.2f * k, Chest = 0.32f * k, Neck = 0.08f * k,
             HeadSize = 0.23f * k, ShoulderWidth = 0.4f * k * MathF.Sqrt(build), UpperArm = 0.3f * k, LowerArm = 0.27f * k,
             Hand = 0.17f * k, Build = build,
         };

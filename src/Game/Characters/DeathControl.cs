@@ -45,7 +45,12 @@ public sealed class DeathControl : Component
         IsRagdoll = active;
         if (_characterBody is not null)
         {
-            if (active) _characterBody.Velocity = System.Numerics.Vector3.Zero;
+            if (active)
+            {
+                // The fall carries the body's motion on; the animated body itself stops where it is.
+                if (_ragdoll is not null) _ragdoll.InheritedVelocity = _characterBody.IsKinematic ? System.Numerics.Vector3.Zero : _characterBody.Velocity;
+                _characterBody.Velocity = System.Numerics.Vector3.Zero;
+            }
             _characterBody.IsKinematic = active;
         }
         if (_characterCollider is not null) _characterCollider.Enabled = !active;

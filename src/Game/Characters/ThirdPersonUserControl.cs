@@ -55,6 +55,9 @@ public sealed class ThirdPersonUserControl : Component
     /// <summary>The last world move handed to the motor.</summary>
     public Vector3 MoveVector => _move;
 
+    /// <summary>Where the held weapon was last aimed (the point under the screen centre).</summary>
+    public Vector3 AimPoint { get; private set; }
+
     protected override void OnCreated()
     {
         _character = GetComponent<ThirdPersonCharacter>();
@@ -227,6 +230,7 @@ public sealed class ThirdPersonUserControl : Component
             var forward = cameraObject?.Forward ?? Transform.Forward;
             float distance = MathF.Max(weapon.DistanceAim(MaxDistanceAim, cameraObject, _playerUnit), MinDistanceAim);
             var aim = origin + forward * distance;
+            AimPoint = aim;
             var up = Transform.Up;
             bool still = _move.LengthSquared() < 1e-10f;
             bool turn = still && Vector3.Dot(MathX.ProjectOnPlane(forward, up), MathX.ProjectOnPlane(Transform.Forward, up)) < MinDotToTurn;

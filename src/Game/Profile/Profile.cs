@@ -251,7 +251,11 @@ public class Profile<T> : Component where T : class, IProfileData, new()
 
     protected override void OnDestroyed()
     {
-        if (_instance == this) _instance = null;
+        if (_instance != this) return;
+        // The store goes with its game run; a later run in this process loads afresh.
+        _instance = null;
+        IsLoaded = false;
+        IsWrong = false;
     }
 
     /// <summary>Forgets the store so a test can start the game afresh in this process.</summary>

@@ -36,6 +36,7 @@ public sealed partial class GameControl : Component
     public static ControlMode StartControlMode { get; set; } = ControlMode.simple;
 
     private static Task? _coreTask;
+    private static EngineRuntime? _coreRuntime;
 
     /// <summary>Scene setting: Office in the office scene, City in the city.</summary>
     public GameMode _currentMode = GameMode.Unknown;
@@ -148,6 +149,7 @@ public sealed partial class GameControl : Component
             : "Running on Android device.");
         Input.MouseActsAsTouch = controlMode == ControlMode.touch;
         if (controlMode == ControlMode.touch) TouchControls.Create(this);
+        WalletDisplay.Create();
         manager = this;
     }
 
@@ -166,7 +168,16 @@ public sealed partial class GameControl : Component
     }
 
     /// <summary>Runs start-up once per process; a later scene's controller awaits the same run.</summary>
-    public Task InitializeCoreAsync() => _coreTask ??= RunStartupAsync();
+    public Task InitializeCoreAsync()
+    {
+        // Once per game run: a fresh runtime (a test's second game in one process) starts up again.
+        if (_coreRuntime != EngineRuntime.Current)
+        {
+            _coreRuntime = EngineRuntime.Current;
+            _coreTask = null;
+        }
+        return _coreTask ??= RunStartupAsync();
+    }
 
     private async Task RunStartupAsync()
     {
@@ -209,6 +220,7 @@ public sealed partial class GameControl : Component
     internal static void ResetProcessState()
     {
         _coreTask = null;
+        _coreRuntime = null;
         manager = null;
         onStartGame = null;
         onStartLoadingScene = null;

@@ -76,8 +76,7 @@ public sealed class TrafficDrivingTests : IDisposable
     {
         var exit = _city.SingleLaneApproach(90f);
         var blockPoint = _city.Back(exit, 25f)!;
-        var barrier = new SceneObject("Barrier") { Tag = GameTags.RoadObstacle, Position = blockPoint.Position + new Vector3(0f, 0.6f, 0f), Rotation = blockPoint.Rotation };
-        barrier.AddComponent<BoxCollider>().Size = new Vector3(2.5f, 1.2f, 0.5f);
+        var barrier = CityRuntime.Barrier(blockPoint);
         var car = _city.Traffic.SpawnAt(_city.Back(exit, 85f)!, _city.Template("Sedan"))!;
         _city.RunSeconds(12f);
 
