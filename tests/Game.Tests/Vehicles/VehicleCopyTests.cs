@@ -10,11 +10,8 @@ public sealed class VehicleCopyTests
     [Fact]
     public void Copies_point_their_settings_records_into_themselves_and_paint_alone()
     {
-        var host = new HeadlessHost();
-        var runtime = host.StartRuntime();
-        try
+        InEmptyScene(() =>
         {
-            runtime.LoadSceneNow(new EmptyScene());
             var template = SceneObject.CreateTemplate("Car");
             var body = new SceneObject("Body", template);
             var renderer = body.AddComponent(new MeshRenderer(MeshBuilder.Box(Vector3.One), new Material("Paint", Color.White)));
@@ -41,21 +38,14 @@ public sealed class VehicleCopyTests
             Assert.Equal(Color.Red, aRenderer.Material!.Color);
             Assert.Equal(Color.Blue, bRenderer.Material!.Color);
             Assert.Equal(Color.White, renderer.Material!.Color);
-        }
-        finally
-        {
-            runtime.Shutdown();
-        }
+        });
     }
 
     [Fact]
     public void Bodies_copied_from_one_template_board_on_their_own()
     {
-        var host = new HeadlessHost();
-        var runtime = host.StartRuntime();
-        try
+        InEmptyScene(() =>
         {
-            runtime.LoadSceneNow(new EmptyScene());
             var template = SceneObject.CreateTemplate("Body");
             template.AddComponent<CapsuleCollider>();
             template.AddComponent<Rigidbody>();
@@ -68,11 +58,7 @@ public sealed class VehicleCopyTests
             Assert.Same(b.GetComponent<Rigidbody>(), b.characterComponents.rigidbody);
             Assert.Null(template.GetComponent<DriveVehicle>()!.characterComponents.rigidbody);
             Assert.NotSame(a.CharacterAnimation, b.CharacterAnimation);
-        }
-        finally
-        {
-            runtime.Shutdown();
-        }
+        });
     }
 
     [Fact]
@@ -85,6 +71,21 @@ public sealed class VehicleCopyTests
         paint.colorProbabilities.Add(new CarColoring.ColorProbability { color = Color.Blue, probability = 2 });
         int blue = Enumerable.Range(0, 4000).Count(_ => paint.ChooseColorByProbability() == Color.Blue);
         Assert.InRange(blue, 1800, 2200);
+    }
+
+    /// <summary>Runs a check in a fresh runtime with one empty scene, so copies are live.</summary>
+    private static void InEmptyScene(Action check)
+    {
+        var runtime = new HeadlessHost().StartRuntime();
+        try
+        {
+            runtime.LoadSceneNow(new EmptyScene());
+            check();
+        }
+        finally
+        {
+            runtime.Shutdown();
+        }
     }
 
     private sealed class EmptyScene : ISceneBuilder
