@@ -63,11 +63,11 @@ public sealed class VehicleHud : Component
         _readout = Add(new Label
         {
             FontSize = 24,
-            Align = TextAlign.Left,
-            Anchor = new Vector2(0f, 0f),
-            Pivot = new Vector2(0f, 0f),
-            Position = new Vector2(24, 24),
-            Size = new Vector2(420, 34),
+            // Top centre: the wallet sits in the top left corner, the scene button in the top right.
+            Anchor = new Vector2(0.5f, 0f),
+            Pivot = new Vector2(0.5f, 0f),
+            Position = new Vector2(0, 18),
+            Size = new Vector2(460, 34),
             RaycastTarget = false,
         }, "DrivingReadout");
         BuildTouchPanel();
