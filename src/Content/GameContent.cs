@@ -16,6 +16,7 @@ public static class GameContent
         {
             Populate = scene =>
             {
+                Vehicles.CityVehicles.Populate(scene);
                 AddController(GameMode.City);
                 AddCityDisplay(scene);
             },

@@ -79,6 +79,14 @@ public sealed partial class GameControl : Component
     public void GetInVehicle() => TryDriving = true;
     public void GetOutVehicle() => TryDriving = false;
 
+    /// <summary>Scene setting: the camera that follows the player's car.</summary>
+    public VehicleCamera? vehicleCamera;
+
+    public VehicleCamera? VehicleCamera => vehicleCamera;
+
+    /// <summary>The vehicle camera's next view: the orbit, each fixed view of the car, the orbit again.</summary>
+    public void CameraSwitch() => vehicleCamera?.NextView();
+
     /// <summary>Leaves for the city; with <paramref name="selectCar"/> the car selector comes first.</summary>
     public void LoadCity(bool selectCar) => LoadCityAsync(selectCar).Forget("GameControl.LoadCity");
 
