@@ -61,7 +61,9 @@ public sealed class Garage
     public bool HasCar(string name) => _ownedVehicles.ContainsKey(name);
 
     /// <summary>Every car of the profile's garage list has been created and parked in the garage.</summary>
-    public bool IsAllCarsInGarage(GarageData garage)
+    public bool IsAllCarsInGarage => PlayerProfile.IsLoaded && AreAllParked(PlayerProfile.Data.Garage);
+
+    public bool AreAllParked(GarageData garage)
     {
         foreach (var car in garage.Cars)
         {
