@@ -5,9 +5,31 @@ using CityPatrol.Game.Characters;
 
 namespace CityPatrol.Game.Tests;
 
+/// <summary>One generated city (without traffic) for all the city walks: building it is the slow part.</summary>
+public sealed class CityGameFixture : IDisposable
+{
+    private PlayerGame? _game;
+
+    /// <summary>The city with the player put back at the office door, facing out, at rest.</summary>
+    public PlayerGame Fresh()
+    {
+        _game ??= new PlayerGame(city: true);
+        var spawn = CityData.Current!.Places.Office.PlayerSpawn;
+        _game.Keys.Held.Clear();
+        _game.Body.GetComponent<Rigidbody>()!.Position = spawn.Position;
+        _game.Body.GetComponent<Rigidbody>()!.Rotation = spawn.Rotation;
+        _game.Body.GetComponent<Rigidbody>()!.Velocity = Vector3.Zero;
+        _game.FreeLook.SetOrientation(spawn.Rotation);
+        _game.RunFor(0.8);
+        return _game;
+    }
+
+    public void Dispose() => _game?.Dispose();
+}
+
 /// <summary>Scripted play in the generated city (without traffic): walking, a kerb, turning to a target.</summary>
 [Collection(GameCollection.Name)]
-public class CharactersCityTests
+public class CharactersCityTests(CityGameFixture shared) : IClassFixture<CityGameFixture>
 {
     /// <summary>Ground height stays level and nothing stands in the way for <paramref name="length"/> metres.</summary>
     private static bool ClearAndLevel(CityData city, Vector3 from, Vector3 direction, float length)
@@ -35,8 +57,7 @@ public class CharactersCityTests
     [Fact]
     public void The_player_walks_twenty_metres_straight_along_the_street_and_stops_there()
     {
-        using var game = new PlayerGame(city: true);
-        game.RunFor(0.5);
+        var game = shared.Fresh();
         var city = CityData.Current!;
         var start = game.Body.Position;
         Assert.True(Vector3.Distance(city.Places.Office.PlayerSpawn.Position, start) < 0.3f);
@@ -66,8 +87,7 @@ public class CharactersCityTests
     [Fact]
     public void A_jump_takes_the_player_from_the_road_up_onto_the_pavement()
     {
-        using var game = new PlayerGame(city: true);
-        game.RunFor(0.5);
+        var game = shared.Fresh();
         var city = CityData.Current!;
         var spawn = city.Places.Office.PlayerSpawn;
         var outward = Vector3.Transform(Vector3.UnitZ, spawn.Rotation).Flat();
@@ -100,8 +120,7 @@ public class CharactersCityTests
     [Fact]
     public void Turning_the_view_and_walking_turns_the_player_to_face_a_target()
     {
-        using var game = new PlayerGame(city: true);
-        game.RunFor(0.5);
+        var game = shared.Fresh();
         var start = game.Body.Position;
         var right = game.Body.Right;
         var target = start + right * 8f;

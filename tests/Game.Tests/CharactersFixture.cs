@@ -33,7 +33,7 @@ public sealed class BodyWorld : IDisposable
         GameControl.ResetProcessState();
         ThirdPersonUserControl.ResetProcessState();
         ProfileAccess.Reset();
-        GameCatalogues.Reset();
+        CityPatrol.Game.Economy.GameCatalogues.Reset();
         GameEventsHandler.EventIsRunning = false;
         Player.ResetEvents();
         Rng.Reset(1);
@@ -132,7 +132,13 @@ public sealed class PlayerGame : IDisposable
     public PlayerGame(int sceneIndex = GameControl.OfficeSceneIndex, ControlMode control = ControlMode.simple, Action<Brask.Core.Profile.ProfileData>? profile = null, bool city = false)
     {
         BodyWorld.ResetGameState();
-        profile?.Invoke(ProfileAccess.Data);
+        if (profile is not null)
+        {
+            // The store loads its own profile at start-up: a preset one stands in for it instead.
+            var preset = new Brask.Core.Profile.ProfileData();
+            profile(preset);
+            ProfileAccess.Source = () => preset;
+        }
         if (city)
         {
             GameControl.StartControlMode = control;

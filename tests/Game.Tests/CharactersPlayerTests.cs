@@ -18,7 +18,7 @@ public class CharactersPlayerTests
         using var game = new PlayerGame();
         game.RunFor(0.5);
         Assert.Equal("Officer", game.Body.Name);
-        Assert.True(Vector3.Distance(new Vector3(0f, 0f, -2.6f), game.Body.Position) < 0.1f);
+        Assert.True(Vector3.Distance(CityPatrol.Content.Office.OfficeData.Current!.PlayerSpawn.Position, game.Body.Position) < 0.1f);
         Assert.True(game.Motor.IsOnGround);
         Assert.NotNull(Camera.Main!.Object.GetComponent<PlayerCamera>());
         Assert.Same(game.Body, game.FreeLook.Target);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using CityPatrol.Content.City;
+using CityPatrol.Content.Office;
 using CityPatrol.Engine;
 using CityPatrol.Game.Characters;
 
@@ -50,7 +51,19 @@ public static class CharacterContent
                 _ => null,
             };
         }
-        // The plain office room: the player by the door side, the dummy across the room facing him.
+        if (scene.GetData<OfficeData>() is { } office)
+        {
+            var spawn = office.PlayerSpawn;
+            // The training dummy stands in the open floor ahead and to the left of the door, facing the player.
+            var dummy = spawn.Position + new Vector3(-3f, 0f, 2.4f);
+            return name switch
+            {
+                ScenePoints.PlayerStart => (spawn.Position, spawn.Rotation),
+                ScenePoints.DummyStart => (dummy, MathX.LookRotation((spawn.Position - dummy).Flat())),
+                _ => null,
+            };
+        }
+        // A plain room built only from meshes: the player by the door side, the dummy across the room facing him.
         return name switch
         {
             ScenePoints.PlayerStart => (new Vector3(0f, 0.02f, -2.6f), Quaternion.Identity),

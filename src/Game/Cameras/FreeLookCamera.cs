@@ -53,6 +53,10 @@ public sealed class FreeLookCamera : Component
     private float _distanceVelocity;
     private Vector3 _targetSmoothOffset;
     private Vector3 _targetOffsetVelocity;
+    private double _settleUntil;
+
+    /// <summary>Real seconds a new target's view ignores the stick and mouse (a window's first mouse report arrives as one big jump).</summary>
+    public const float SettleSeconds = 0.4f;
 
     /// <summary>The player moved the view this frame.</summary>
     public bool IsRotating { get; private set; }
@@ -73,6 +77,7 @@ public sealed class FreeLookCamera : Component
 
     public void SetTarget(SceneObject? target, Vector3 offset, float distance, float sensitivity)
     {
+        if (target != _target) _settleUntil = Clock.RealtimeSinceStartup + SettleSeconds;
         _target = target;
         _targetOffset = offset;
         _cameraDistance = distance;
@@ -95,7 +100,7 @@ public sealed class FreeLookCamera : Component
     {
         if (_target is null || _target.IsDestroyed) return;
         float dt = Clock.DeltaTime;
-        var (ix, iy) = ReadInput();
+        var (ix, iy) = Clock.RealtimeSinceStartup < _settleUntil ? (0f, 0f) : ReadInput();
         IsRotating = ix != 0f || iy != 0f;
 
         _x += _sensitivity * Sensitivity * ix * _speed.X;

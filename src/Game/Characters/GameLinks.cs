@@ -1,25 +1,30 @@
 using Brask.Core.Profile;
 using CityPatrol.Engine;
-using CityPatrol.Game.Economy;
 
 namespace CityPatrol.Game.Characters;
 
 /// <summary>
-/// The profile the bodies read and write. Until the profile store is wired in, one in-memory profile per run;
-/// the store sets <see cref="Source"/> and <see cref="SaveRequested"/> and nothing else changes.
+/// The profile the bodies read and write: the profile store's once it has loaded. Before that (a scene built in
+/// code, a test without start-up) one in-memory profile stands in, so bodies work without a store.
 /// </summary>
 public static class ProfileAccess
 {
     private static ProfileData? _fallback;
 
+    /// <summary>Replaces the store (tests); null uses the store, or the in-memory profile before it loads.</summary>
     public static Func<ProfileData?>? Source { get; set; }
 
-    /// <summary>Marks the profile changed (the store writes it at its next save check).</summary>
+    /// <summary>Replaces the store's change mark (tests counting saves).</summary>
     public static Action? SaveRequested { get; set; }
 
-    public static ProfileData Data => Source?.Invoke() ?? (_fallback ??= new ProfileData());
+    public static ProfileData Data => Source?.Invoke() ?? (PlayerProfile.IsLoaded ? PlayerProfile.Data : _fallback ??= new ProfileData());
 
-    public static void Save() => SaveRequested?.Invoke();
+    /// <summary>Marks the profile changed (the store writes it at its next save check).</summary>
+    public static void Save()
+    {
+        if (SaveRequested is { } save) save();
+        else PlayerProfile.Save();
+    }
 
     /// <summary>Forgets the in-memory profile (tests start afresh).</summary>
     public static void Reset()
@@ -30,45 +35,15 @@ public static class ProfileAccess
     }
 }
 
-/// <summary>
-/// The character and weapon catalogues the game controller hands out, loaded once from the data folder.
-/// A broken file is reported and leaves that catalogue empty: the player then plays a default body unarmed.
-/// </summary>
-public static class GameCatalogues
+/// <summary>The character and weapon catalogues the bodies use: the game controller's, else the process's; empty when a file is broken.</summary>
+public static class CharacterCatalogues
 {
-    private static CharactersData? _characters;
-    private static WeaponsData? _weapons;
+    private static readonly CharactersData NoCharacters = new();
+    private static readonly WeaponsData NoWeapons = new();
 
-    public static CharactersData Characters
-    {
-        get => _characters ??= Load(() => CatalogueFiles.LoadCharacters(Path.Combine(CatalogueFiles.DefaultFolder, CatalogueFiles.CharactersFile)), new CharactersData());
-        set => _characters = value;
-    }
+    public static CharactersData Characters => GameControl.manager?.CharactersData ?? CityPatrol.Game.Economy.GameCatalogues.Current?.Characters ?? NoCharacters;
 
-    public static WeaponsData Weapons
-    {
-        get => _weapons ??= Load(() => CatalogueFiles.LoadWeapons(Path.Combine(CatalogueFiles.DefaultFolder, CatalogueFiles.WeaponsFile)), new WeaponsData());
-        set => _weapons = value;
-    }
-
-    public static void Reset()
-    {
-        _characters = null;
-        _weapons = null;
-    }
-
-    private static T Load<T>(Func<T> load, T empty)
-    {
-        try
-        {
-            return load();
-        }
-        catch (DataFileException e)
-        {
-            Log.Error(e.Message);
-            return empty;
-        }
-    }
+    public static WeaponsData Weapons => GameControl.manager?.WeaponsData ?? CityPatrol.Game.Economy.GameCatalogues.Current?.Weapons ?? NoWeapons;
 }
 
 /// <summary>

@@ -41,7 +41,7 @@ public static class PlayerPlacement
     /// <summary>The catalogue entry of the saved weapon; an index outside the catalogue (a damaged or older save) means none.</summary>
     public static WeaponData? SavedWeapon(int index)
     {
-        var weapons = GameCatalogues.Weapons.Weapons;
+        var weapons = CharacterCatalogues.Weapons.Weapons;
         if (index < 0) return null;
         if (index >= weapons.Count)
         {
@@ -54,7 +54,7 @@ public static class PlayerPlacement
     /// <summary>Template name of the selected character; an index outside the catalogue plays the default one.</summary>
     public static string? SelectedSkinName()
     {
-        var characters = GameCatalogues.Characters.Characters;
+        var characters = CharacterCatalogues.Characters.Characters;
         if (characters.Count == 0) return null;
         int index = ProfileAccess.Data.Player.SelectedSkin;
         if (index < 0 || index >= characters.Count) index = 0;

@@ -235,7 +235,7 @@ public sealed class ThirdPersonUserControl : Component
             bool still = _move.LengthSquared() < 1e-10f;
             bool turn = still && Vector3.Dot(MathX.ProjectOnPlane(forward, up), MathX.ProjectOnPlane(Transform.Forward, up)) < MinDotToTurn;
             _character.RotateToWeaponTarget(aim, weapon.Muzzle, turn);
-            PlayerCamera.Current?.SetOffset(weapon.CameraOffset, weapon.Fov, GameCatalogues.Weapons.WeaponSensitivity);
+            PlayerCamera.Current?.SetOffset(weapon.CameraOffset, weapon.Fov, CharacterCatalogues.Weapons.WeaponSensitivity);
         }
         else
         {
@@ -250,7 +250,7 @@ public sealed class ThirdPersonUserControl : Component
     {
         var current = Current;
         if (current is null) return;
-        var characters = GameCatalogues.Characters.Characters;
+        var characters = CharacterCatalogues.Characters.Characters;
         int index = ProfileAccess.Data.Player.SelectedSkin;
         // A stored index outside the catalogue (an older or damaged save) plays the default character.
         if (index < 0 || index >= characters.Count) index = 0;

@@ -206,6 +206,15 @@ public sealed partial class GameControl : Component
         if (Input.GetKeyDown(Key.B)) DeactivateBulletImpacts = !DeactivateBulletImpacts;
         if (Input.GetKeyDown(Key.N)) DeactivateHitText = !DeactivateHitText;
         HandleSceneKeys();
+        FollowPlayerWithTraffic();
+    }
+
+    /// <summary>Traffic gathers around the player: his car while he drives, else his body.</summary>
+    private static void FollowPlayerWithTraffic()
+    {
+        if (CityPatrol.Traffic.TrafficSystem.Current is not { } traffic) return;
+        var focus = DriveVehicle.CurrentVehicle?.Object ?? ThirdPersonUserControl.Current?.Object;
+        if (focus is not null) traffic.Focus = focus;
     }
 
     /// <summary>Developer keys to move between the two scenes until the office door and city exits do it.</summary>
