@@ -217,6 +217,42 @@ public class CharactersMotorTests
     }
 
     [Fact]
+    public void Restoring_on_the_road_puts_the_body_above_the_nearest_respawn_point_or_says_there_is_none()
+    {
+        using var world = new BodyWorld();
+        world.Ground();
+        var (body, motor, _) = world.DrivenBody(new Vector3(3f, 0f, 3f));
+        world.Step();
+        using (var log = new CityPatrol.Game.Tests.Support.LogCapture())
+        {
+            motor.RestoreOnRoad();
+            Assert.True(log.Has(LogLevel.Error, "Can't find nearest waypoint for respawn by restore! Player: " + body.Name));
+            Assert.Equal(new Vector3(3f, 0f, 3f), body.Position with { Y = 0f }, new Vector3Near(0.05f));
+        }
+
+        var heading = MathX.Euler(0f, 90f, 0f);
+        var lanes = new CityPatrol.Traffic.TrafficSceneData(
+        [
+            new CityPatrol.Traffic.LaneWaypoint(new Vector3(4f, 0f, 4f)) { Index = 0 },
+            new CityPatrol.Traffic.LaneWaypoint(new Vector3(20f, 0f, 5f)) { Index = 1, IsRespawnPoint = true, Rotation = heading },
+        ]);
+        new SceneObject("Traffic").AddComponent(new CityPatrol.Traffic.TrafficSystem { SceneData = lanes, ManagePopulation = false });
+        using (var log = new CityPatrol.Game.Tests.Support.LogCapture())
+        {
+            motor.RestoreOnRoad();
+            Assert.True(log.Has(LogLevel.Message, "Respawn player '" + body.Name + "' by restore!"));
+        }
+        Assert.Equal(new Vector3(20f, 1f, 5f), body.Position, new Vector3Near(0.01f));
+        Assert.True(MathX.Angle(heading, body.Rotation) < 0.5f);
+    }
+
+    private sealed class Vector3Near(float tolerance) : IEqualityComparer<Vector3>
+    {
+        public bool Equals(Vector3 a, Vector3 b) => Vector3.Distance(a, b) <= tolerance;
+        public int GetHashCode(Vector3 v) => 0;
+    }
+
+    [Fact]
     public void Aiming_maths_stays_finite_for_degenerate_geometry()
     {
         var cases = new (Vector3 Pivot, Vector3 Target, Vector3 Muzzle, Vector3 Forward, Vector3 Axis)[]

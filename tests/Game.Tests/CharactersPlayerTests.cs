@@ -76,6 +76,22 @@ public class CharactersPlayerTests
     }
 
     [Fact]
+    public void In_touch_mode_the_on_screen_stick_moves_the_body_and_the_keyboard_does_not()
+    {
+        using var game = new PlayerGame(control: ControlMode.touch);
+        game.RunFor(0.5);
+        var start = game.Body.Position;
+        game.Keys.Held.Add(Key.W);
+        game.RunFor(0.6);
+        game.Keys.Held.Remove(Key.W);
+        Assert.True(Vector3.Distance(start, game.Body.Position) < 0.05f);
+        Input.SetVirtualAxis("VerticalJoystick", 1f);
+        game.RunFor(0.8);
+        Input.SetVirtualAxis("VerticalJoystick", 0f);
+        Assert.True(Vector3.Dot(game.Body.Position - start, game.Body.Forward) > 1f);
+    }
+
+    [Fact]
     public void A_touch_jump_tapped_between_physics_steps_still_jumps()
     {
         using var game = new PlayerGame(control: ControlMode.touch);

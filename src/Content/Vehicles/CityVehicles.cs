@@ -2,7 +2,6 @@ using System.Numerics;
 using CityPatrol.Content.Characters;
 using CityPatrol.Content.City;
 using CityPatrol.Engine;
-using CityPatrol.Game.Vehicles;
 using CityPatrol.Game.Characters;
 using CityPatrol.Traffic;
 
@@ -50,7 +49,7 @@ public static class CityVehicles
     {
         var template = VehicleTemplates.Get(ParkedCarName);
         if (template is null) return null;
-        var car = VehicleFactory.Instantiate(template, bay.Position + Vector3.Transform(template.LocalPosition, bay.Rotation), bay.Rotation);
+        var car = SceneObject.Instantiate(template, bay.Position + Vector3.Transform(template.LocalPosition, bay.Rotation), bay.Rotation);
         if (car is null) return null;
         car.Name = "Parked " + ParkedCarName;
         return car.GetComponent<VehicleControl>();

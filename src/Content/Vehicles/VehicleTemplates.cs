@@ -1,7 +1,6 @@
 using System.Numerics;
 using Brask.CarPhysic;
 using CityPatrol.Engine;
-using CityPatrol.Game.Vehicles;
 
 namespace CityPatrol.Content.Vehicles;
 
@@ -9,8 +8,7 @@ namespace CityPatrol.Content.Vehicles;
 /// The drivable cars, one template per car tuning: the car simulation's body, wheels and generated model,
 /// plus what driving and boarding need: the controller with its lights, sounds, wheel effects and siren,
 /// the door on a hinge, the handle zone, the seat, fixed camera views and the paint. Templates are built
-/// once per process on first use and stay detached; a copy in a scene is built afresh from the tuning
-/// (the car simulation keeps per-car state that a field copy would share), through <see cref="VehicleFactory"/>.
+/// once per process on first use and stay detached; scenes get copies of them.
 /// </summary>
 public static class VehicleTemplates
 {
@@ -31,7 +29,6 @@ public static class VehicleTemplates
                 var holder = SceneObject.CreateTemplate("Templates");
                 template = Build(tuning, _library.Settings, holder, Vector3.Zero, Quaternion.Identity);
                 template.SetParent(null, keepWorldPose: true);
-                VehicleFactory.Register(template, Spawn);
             }
             else
             {
@@ -43,24 +40,6 @@ public static class VehicleTemplates
     }
 
     public static bool Exists(string name) => Get(name) is not null;
-
-    /// <summary>
-    /// A new car of the template's tuning in the active scene, its root at <paramref name="position"/> (the
-    /// template's origin stands at ride height above the ground between its wheels).
-    /// </summary>
-    public static SceneObject? Spawn(SceneObject template, Vector3 position, Quaternion rotation)
-    {
-        CarTuning? tuning;
-        CarPhysicSettings settings;
-        lock (Gate)
-        {
-            _library ??= CarTuningLibrary.LoadDefault();
-            if (!_library.TryCreate(template.Name, out tuning)) return null;
-            settings = _library.Settings;
-        }
-        var ground = position - Vector3.Transform(template.LocalPosition, rotation);
-        return Build(tuning, settings, null, ground, rotation);
-    }
 
     /// <summary>A car from a tuning, standing on <paramref name="ground"/>, under <paramref name="parent"/> (a template holder) or in the active scene.</summary>
     public static SceneObject Build(CarTuning tuning, CarPhysicSettings settings, SceneObject? parent, Vector3 ground, Quaternion rotation)

@@ -86,13 +86,7 @@ public static class HumanoidKinematics
         y = MathX.SafeNormalize(y);
         x = MathX.SafeNormalize(x - y * Vector3.Dot(x, y));
         if (x == Vector3.Zero || y == Vector3.Zero) return Quaternion.Identity;
-        Vector3 z = Vector3.Cross(x, y);
-        var m = new Matrix4x4(
-            x.X, x.Y, x.Z, 0f,
-            y.X, y.Y, y.Z, 0f,
-            z.X, z.Y, z.Z, 0f,
-            0f, 0f, 0f, 1f);
-        return Quaternion.Normalize(Quaternion.CreateFromRotationMatrix(m));
+        return MathX.LookRotation(Vector3.Cross(x, y), y);
     }
 
     /// <summary>A hand rotation whose fingers (local -y) point along <paramref name="fingers"/> with the palm normal (local +z) near <paramref name="up"/>.</summary>

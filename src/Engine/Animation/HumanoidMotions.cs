@@ -18,6 +18,17 @@ internal static class Rot
         return t * t * (3f - 2f * t);
     }
 
+    /// <summary>Levels both shoulders for arm work and returns the chest's body-space position and rotation.</summary>
+    public static (Vector3 Position, Quaternion Rotation) SquareShoulders(Pose pose, Vector3[] rest)
+    {
+        pose[HumanBone.LeftShoulder] = Quaternion.Identity;
+        pose[HumanBone.RightShoulder] = Quaternion.Identity;
+        Span<Vector3> positions = stackalloc Vector3[HumanoidProportions.BoneCount];
+        Span<Quaternion> rotations = stackalloc Quaternion[HumanoidProportions.BoneCount];
+        HumanoidKinematics.Solve(pose, rest, positions, rotations);
+        return (positions[(int)HumanBone.Chest], rotations[(int)HumanBone.Chest]);
+    }
+
     /// <summary>0 → 1 → 0 over [start, end], smooth at both ends.</summary>
     public static float Bump(float t, float start, float end)
     {
@@ -242,13 +253,7 @@ public static class WeaponGrip
     public static void Place(Pose pose, in MotionContext c, WeaponHold hold, Vector3 rightOffset, Vector3 leftOffset, float pitchUp = 0f)
     {
         var (right, left) = Hands(hold, c.Body);
-        Span<Vector3> positions = stackalloc Vector3[HumanoidProportions.BoneCount];
-        Span<Quaternion> rotations = stackalloc Quaternion[HumanoidProportions.BoneCount];
-        pose[HumanBone.LeftShoulder] = Quaternion.Identity;
-        pose[HumanBone.RightShoulder] = Quaternion.Identity;
-        HumanoidKinematics.Solve(pose, c.Rest, positions, rotations);
-        Vector3 chestPos = positions[(int)HumanBone.Chest];
-        Quaternion chest = rotations[(int)HumanBone.Chest];
+        var (chestPos, chest) = Rot.SquareShoulders(pose, c.Rest);
         Vector3 ToBody(Vector3 local) => chestPos + Vector3.Transform(local, chest);
         Vector3 aim = Vector3.Transform(Vector3.Transform(Vector3.UnitZ, Rot.X(-pitchUp)), chest);
         Vector3 up = Vector3.Transform(Vector3.UnitY, chest);
@@ -318,13 +323,7 @@ public sealed class PunchMotion : Motion
         pose[HumanBone.Chest] *= Rot.Ypr(8f * wind - 18f * strike, 4f * strike, 0f);
         pose[HumanBone.Head] *= Rot.Y(-4f * wind + 14f * strike);
 
-        Span<Vector3> positions = stackalloc Vector3[HumanoidProportions.BoneCount];
-        Span<Quaternion> rotations = stackalloc Quaternion[HumanoidProportions.BoneCount];
-        pose[HumanBone.LeftShoulder] = Quaternion.Identity;
-        pose[HumanBone.RightShoulder] = Quaternion.Identity;
-        HumanoidKinematics.Solve(pose, c.Rest, positions, rotations);
-        Vector3 chestPos = positions[(int)HumanBone.Chest];
-        Quaternion chest = rotations[(int)HumanBone.Chest];
+        var (chestPos, chest) = Rot.SquareShoulders(pose, c.Rest);
         Vector3 ToBody(Vector3 local) => chestPos + Vector3.Transform(local, chest);
 
         var guardRight = new Vector3(0.12f, s - 0.1f, 0.22f);
@@ -386,13 +385,7 @@ public sealed class SitMotion(bool driving) : Motion
 
     internal static void ReachBoth(Pose pose, in MotionContext c, Vector3 rightChest, Vector3 leftChest)
     {
-        Span<Vector3> positions = stackalloc Vector3[HumanoidProportions.BoneCount];
-        Span<Quaternion> rotations = stackalloc Quaternion[HumanoidProportions.BoneCount];
-        pose[HumanBone.LeftShoulder] = Quaternion.Identity;
-        pose[HumanBone.RightShoulder] = Quaternion.Identity;
-        HumanoidKinematics.Solve(pose, c.Rest, positions, rotations);
-        Vector3 chestPos = positions[(int)HumanBone.Chest];
-        Quaternion chest = rotations[(int)HumanBone.Chest];
+        var (chestPos, chest) = Rot.SquareShoulders(pose, c.Rest);
         Vector3 forward = Vector3.Transform(Vector3.UnitZ, chest);
         HumanoidKinematics.SolveLimb(pose, c.Rest, HumanBone.RightUpperArm, chestPos + Vector3.Transform(rightChest, chest),
             Vector3.Transform(new Vector3(0.8f, -1f, -0.3f), chest), -1f, HumanoidKinematics.HandFacing(forward, Vector3.Transform(-Vector3.UnitX, chest)));

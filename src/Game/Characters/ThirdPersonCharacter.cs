@@ -404,7 +404,7 @@ public sealed class ThirdPersonCharacter : Component, IAnimatorMoveHandler
     /// <summary>Puts the body on the nearest respawn point of the road network, 1 m above it.</summary>
     public void RestoreOnRoad()
     {
-        var point = RespawnPoints.Near(Transform.Position, 2) ?? RespawnPoints.Nearest(Transform.Position);
+        var point = CityPatrol.Traffic.TrafficSystem.Current?.FindRespawnWaypointOrNearest(Transform.Position, 2);
         if (point is null)
         {
             Log.Error("Can't find nearest waypoint for respawn by restore! Player: " + Name);

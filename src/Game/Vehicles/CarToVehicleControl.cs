@@ -1,6 +1,5 @@
 using System.Numerics;
 using CityPatrol.Engine;
-using CityPatrol.Game.Vehicles;
 using CityPatrol.Traffic;
 
 /// <summary>
@@ -30,7 +29,7 @@ public sealed class CarToVehicleControl : Component
         var rotation = Object.Rotation;
         // Traffic cars stand on their origin; a drivable car's origin rides above its wheels' contact.
         var position = Object.Position + Vector3.Transform(_vehicle.LocalPosition, rotation);
-        var copy = VehicleFactory.Instantiate(_vehicle, position, rotation);
+        var copy = SceneObject.Instantiate(_vehicle, position, rotation);
         if (copy is null) return null;
         copy.Name = _vehicle.Name;
 

@@ -1,6 +1,5 @@
 using Brask.Core.Profile;
 using CityPatrol.Engine;
-using CityPatrol.Game.Vehicles;
 
 /// <summary>
 /// Turns the names of owned cars into car objects: each name's template is copied at most once per scene
@@ -51,7 +50,7 @@ public sealed class Garage
             vehicle = null;
             return false;
         }
-        vehicle = VehicleFactory.Instantiate(template, template.LocalPosition, template.LocalRotation);
+        vehicle = SceneObject.Instantiate(template, template.LocalPosition, template.LocalRotation);
         if (vehicle is null) return false;
         vehicle.Name = carName;
         _loadedVehicles[carName] = vehicle;
@@ -61,7 +60,9 @@ public sealed class Garage
     public bool HasCar(string name) => _ownedVehicles.ContainsKey(name);
 
     /// <summary>Every car of the profile's garage list has been created and parked in the garage.</summary>
-    public bool IsAllCarsInGarage(GarageData garage)
+    public bool IsAllCarsInGarage => PlayerProfile.IsLoaded && AreAllParked(PlayerProfile.Data.Garage);
+
+    public bool AreAllParked(GarageData garage)
     {
         foreach (var car in garage.Cars)
         {

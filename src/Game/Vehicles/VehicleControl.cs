@@ -48,7 +48,7 @@ public sealed partial class VehicleControl : Component
 
     // Keys of ours: the Parts give the siren only a touch button, and the horn no control at all.
     public const Key SirenKey = Key.E;
-    public const Key HornKey = Key.H;
+    public const Key HornKey = Key.G;
 
     /// <summary>Called for every wheel collider of a car-physics car at creation; skid marks attach their emitter here.</summary>
     public static Action<VehicleControl, WheelCollider>? AddWheelSkidmarks;

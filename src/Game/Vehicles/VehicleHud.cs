@@ -19,7 +19,7 @@ public sealed class VehicleHud : Component
     private Button? _right;
 
     public const string GetInPrompt = "Press F to get in";
-    public const string DrivingHint = "F get out    C view    E siren    H horn    Space hand brake";
+    public const string DrivingHint = "F get out    C view    E siren    G horn    Space hand brake";
 
     public static VehicleHud? Instance { get; private set; }
 

@@ -14,7 +14,7 @@ public sealed class VehicleBoardingTests
         using var world = new VehicleWorld(traffic: false);
         var car = world.ParkedCar;
         var drive = world.PlayerAtDoor(car);
-        world.Run(0.5);
+        world.Run(1.5);
         Assert.True(DriveVehicle.CanGetVehicle, "the body stands in the handle zone");
         Assert.True(DriveVehicle.PlayerOutOfCar);
         Assert.Null(DriveVehicle.CurrentVehicle);
@@ -29,8 +29,13 @@ public sealed class VehicleBoardingTests
             Assert.Equal(status == CarStatusAnimation.Idle && !drive.gettingOnCar, DriveVehicle.PlayerOutOfCar && !drive.gettingOnCar);
             if (status != CarStatusAnimation.Sit) Assert.NotEqual(VehicleControl.VehicleStatus.Player, car._vehicleStatus);
         }
+        // The door is heard opening once while the body walks up to it, not restarted every frame.
+        var openDoor = car.carSounds.openDoor!;
+        world.Host.RunUntil(() => openDoor.IsPlaying, 2, "the open-door sound");
+        for (int i = 0; i < 6 && drive.CarStatus == CarStatusAnimation.Idle; i++) world.Host.Step();
+        Assert.True(openDoor.Time > 0.05f, $"the door sound plays on ({openDoor.Time:0.000} s in)");
         world.Host.RunUntil(() => { Watch(); return drive.CarStatus == CarStatusAnimation.Sit; }, 10, "the body to sit");
-        Assert.Equal([CarStatusAnimation.Idle, CarStatusAnimation.OpenDoor, CarStatusAnimation.InCar, CarStatusAnimation.RollDoor, CarStatusAnimation.Sit], seen);
+        Assert.Equal([CarStatusAnimation.OpenDoor, CarStatusAnimation.InCar, CarStatusAnimation.RollDoor, CarStatusAnimation.Sit], seen.SkipWhile(s => s == CarStatusAnimation.Idle));
         Assert.Same(car, DriveVehicle.CurrentVehicle);
         Assert.True(drive.gettingOnCar);
         world.Run(0.1);

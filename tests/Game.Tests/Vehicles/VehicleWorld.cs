@@ -2,7 +2,6 @@ using System.Numerics;
 using CityPatrol.Content.City;
 using CityPatrol.Content.Vehicles;
 using CityPatrol.Engine;
-using CityPatrol.Game.Vehicles;
 
 namespace CityPatrol.Game.Tests.Vehicles;
 
@@ -79,7 +78,7 @@ public sealed class VehicleWorld : IDisposable
     public VehicleControl Spawn(string name, Vector3 ground, Quaternion rotation)
     {
         var template = VehicleTemplates.Get(name)!;
-        var car = VehicleFactory.Instantiate(template, ground + Vector3.Transform(template.LocalPosition, rotation), rotation)!;
+        var car = SceneObject.Instantiate(template, ground + Vector3.Transform(template.LocalPosition, rotation), rotation)!;
         return car.GetComponent<VehicleControl>()!;
     }
 
