@@ -279,7 +279,7 @@ public sealed class ThirdPersonUserControl : Component
     private static JsonNode? StatsBlock()
     {
         if (Current is not { IsAlive: true } control || control._playerUnit is not { } unit) return null;
-        return new JsonObject
+        var block = new JsonObject
         {
             ["position"] = StatsReport.Vector(control.Transform.Position),
             ["health"] = Math.Round(unit.Health.Amount, 2),
@@ -287,6 +287,8 @@ public sealed class ThirdPersonUserControl : Component
             ["weapon"] = unit.WeaponData?.Name,
             ["weaponDrawn"] = unit.HasWeapon,
         };
+        CityPatrol.Game.Vehicles.VehicleStats.AddPlayerFields(block);
+        return block;
     }
 
     internal static void ResetProcessState()
