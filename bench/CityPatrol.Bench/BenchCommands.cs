@@ -9,6 +9,8 @@ public static class BenchCommands
         ["save"] = ("profile save check: encode cost on the main thread, durable write off it", SaveBench.Run),
         ["cars"] = ("driving test bench: every catalogued car and a reference car on a flat track", CarBench.Run),
         ["carcost"] = ("cost of simulated cars per physics step against bare bodies", CarCostBench.Run),
+        ["city"] = ("city generation, traffic physics step, street view draw calls and frame time", CityBench.Run),
+        ["bodies"] = ("50 humanoid bodies and 20 settling ragdolls per physics step", BodiesBench.Run),
         ["routes"] = ("route searches over the road graph: speed and route quality", RoutesBench.Run),
     };
 

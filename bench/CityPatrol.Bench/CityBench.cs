@@ -129,7 +129,7 @@ public static class CityBench
         return (samples[samples.Length / 2], samples[(int)(samples.Length * 0.95)], cars);
     }
 
-    /// <summary>The longest avenue seen from above its lanes, with 40 cars placed along it in view.</summary>
+    /// <summary>The longest avenue seen from above its lanes, with 40 cars standing along it in view.</summary>
     private static void StreetView(BenchTable table, CityOptions options, string? shots, int cars)
     {
         string? problem = DisplayProbe.FindProblem(Environment.GetEnvironmentVariable);
@@ -142,6 +142,7 @@ public static class CityBench
         var skyMs = new List<double>();
         var frameMs = new List<double>();
         var drawCalls = new List<int>();
+        var triangles = new List<int>();
         int inSight = 0;
         var host = new RaylibHost();
         var runtime = host.StartRuntime();
@@ -164,6 +165,7 @@ public static class CityBench
             if (frame <= 210) return;
             frameMs.Add(host.LastFrameMs);
             drawCalls.Add(host.LastFrame.DrawCalls);
+            triangles.Add(host.LastFrame.Triangles);
             inSight = traffic.Vehicles.Count(v => TrafficSystem.InView(camera, v.Position, 2f));
         };
         host.Run(runtime, new HostOptions { Seconds = 14, Unpaced = true, Width = 1280, Height = 720, ScreenshotPath = shots is null ? null : Path.Combine(shots, "city-street.png") });
@@ -176,20 +178,22 @@ public static class CityBench
         frameMs.Sort();
         skyMs.Sort();
         drawCalls.Sort();
+        triangles.Sort();
         double p50 = frameMs[frameMs.Count / 2], p95 = frameMs[(int)(frameMs.Count * 0.95)];
         double sky = skyMs[skyMs.Count / 2];
         table.Add("empty sky in the same window, baseline (p50)", $"{sky:0.0} ms", "", null);
-        table.Add($"street view frame, {inSight} cars in sight at the end (p50 / p95)", $"{p50:0.0} / {p95:0.0} ms", "<= 16.7 ms", p50 <= 16.7);
+        table.Add($"street view frame, {inSight} cars in sight (p50 / p95)", $"{p50:0.0} / {p95:0.0} ms", "<= 16.7 ms", p50 <= 16.7);
         table.Add("street view over the empty-sky baseline (p50)", $"{p50 / sky:0.0}x", "", null);
         table.Add("street view draw calls (median / max)", $"{drawCalls[drawCalls.Count / 2]} / {drawCalls[^1]}", "a few hundred", drawCalls[^1] <= 400);
+        table.Add("street view triangles (median)", $"{triangles[triangles.Count / 2] / 1000}k", "", null);
 
         if (shots is null) return;
         Screenshot(options, Path.Combine(shots, "city-aerial.png"), city =>
         {
             var camera = Camera.Main!;
             var office = city.Places.Office.PlayerSpawn.Position;
-            camera.Object.Position = office + new Vector3(-140f, 120f, -160f);
-            camera.Object.LookAt(office + new Vector3(40f, 0f, 60f));
+            camera.Object.Position = office + new Vector3(-80f, 55f, -95f);
+            camera.Object.LookAt(office + new Vector3(20f, 0f, 30f));
         });
         var officeHost = new RaylibHost();
         var officeRuntime = officeHost.StartRuntime();
@@ -232,7 +236,12 @@ public static class CityBench
             if (placed.Count >= count) break;
             float d = Vector3.Distance(wp.Position, eye);
             if (d < 12f || !TrafficSystem.InView(camera, wp.Position, 0f) || placed.Any(p => Vector3.Distance(p, wp.Position) < 11f)) continue;
-            if (traffic.SpawnAt(wp, templates[placed.Count % templates.Count].Template) is not null) placed.Add(wp.Position);
+            // Held where they stand, so all of them stay in sight for the whole measurement.
+            if (traffic.SpawnAt(wp, templates[placed.Count % templates.Count].Template) is { } car)
+            {
+                traffic.StopVehicle(car);
+                placed.Add(wp.Position);
+            }
         }
     }
 }

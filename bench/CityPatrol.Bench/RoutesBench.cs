@@ -2,13 +2,14 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Brask.Traffic.Navigation;
+using CityPatrol.Content;
 using CityPatrol.Engine;
 using CityPatrol.Traffic;
 
 namespace CityPatrol.Bench;
 
 /// <summary>
-/// Route search between random places: milliseconds per waypoint route and per node route, graph
+/// Route search between random places of the generated city: milliseconds per waypoint route and per node route, graph
 /// build time, and route length against the shortest lane-respecting route (plain Dijkstra on the
 /// same lanes and U-turns). The ordered open set is timed beside the plain scan in the same run.
 /// </summary>
@@ -19,7 +20,7 @@ public static class RoutesBench
 
     public static int Run(string[] args) => Run(args, null);
 
-    /// <param name="city">The city's lanes; when null the current scene's, else a generated lane grid.</param>
+    /// <param name="city">The lanes to search; when null the current scene's, else the city generated from <c>--seed</c>.</param>
     public static int Run(string[] args, TrafficSceneData? city)
     {
         int pairs = 400, seed = 1;
@@ -29,13 +30,13 @@ public static class RoutesBench
             else if (args[i] == "--seed" && i + 1 < args.Length && int.TryParse(args[++i], CultureInfo.InvariantCulture, out int s)) seed = s;
             else
             {
-                Console.Error.WriteLine($"routes: cannot use '{args[i]}'. Usage: routes [--pairs N] [--seed S]");
+                Console.Error.WriteLine($"routes: cannot use '{args[i]}'. Usage: routes [--pairs N] [--seed S] (S seeds the city and the place pairs)");
                 return 2;
             }
         }
 
-        string source = city is not null ? "city" : TrafficSceneData.Current is not null ? "current scene" : "generated lane grid 12 x 12";
-        var sceneData = city ?? TrafficSceneData.Current ?? LaneGrid.Build(new LaneGridOptions { Columns = 12, Rows = 12, Seed = seed });
+        string source = city is not null ? "given lanes" : TrafficSceneData.Current is not null ? "current scene" : $"generated city (seed {seed})";
+        var sceneData = city ?? TrafficSceneData.Current ?? GameContent.CityLanes(seed);
         bool echo = Log.EchoToConsole;
         Log.EchoToConsole = false; // every search writes development lines
         try

@@ -11,6 +11,9 @@ namespace CityPatrol.Engine.Raylib;
 /// </summary>
 internal sealed class RaylibInput : IInputSource
 {
+    private bool _mouseSettled;
+    private int _polls;
+
     private static readonly KeyboardKey[] KeyMap = BuildKeyMap();
     private static readonly Key[] ReverseKeyMap = BuildReverseKeyMap();
 
@@ -49,7 +52,9 @@ internal sealed class RaylibInput : IInputSource
         frame.Mouse[(int)MouseButton.Right] = RL.IsMouseButtonDown(RlMouseButton.Right);
         frame.Mouse[(int)MouseButton.Middle] = RL.IsMouseButtonDown(RlMouseButton.Middle);
         frame.MousePosition = RL.GetMousePosition();
-        frame.MouseDelta = RL.GetMouseDelta();
+        // The first reads jump from (0, 0) to wherever the cursor starts; that is no movement of the player's.
+        frame.MouseDelta = _mouseSettled ? RL.GetMouseDelta() : System.Numerics.Vector2.Zero;
+        _mouseSettled = _polls++ >= 2;
         frame.Wheel = RL.GetMouseWheelMove();
         ReadText(frame.Text);
         ReadPad(frame);

@@ -102,6 +102,12 @@ public sealed partial class TrafficSystem : Component
         foreach (var car in _vehicles) Occupy(car);
     }
 
+    /// <summary>The scene has not been drawn yet: the first pass fills the streets, in view or not.</summary>
+    protected override void OnFirstFrame()
+    {
+        if (SceneData is not null && _grid is not null && ManagePopulation) Populate(prefill: true);
+    }
+
     protected override void OnDisabled()
     {
         if (Current == this) Current = null;
@@ -251,7 +257,7 @@ public sealed partial class TrafficSystem : Component
 
     // ------------------------------------------------------------------ population
 
-    private void Populate()
+    private void Populate(bool prefill = false)
     {
         var focus = FocusPosition;
         var camera = Camera.Main;
@@ -279,13 +285,15 @@ public sealed partial class TrafficSystem : Component
         _grid!.Within(focus, _settings.SpawnRadius, _scratch);
         float min2 = _settings.MinSpawnDistance * _settings.MinSpawnDistance;
         int spawned = 0;
-        for (int attempt = 0; attempt < 24 && spawned < _settings.MaxSpawnsPerPass && alive < _density && _scratch.Count > 0; attempt++)
+        int attempts = prefill ? _density * 8 : 24;
+        int most = prefill ? _density : _settings.MaxSpawnsPerPass;
+        for (int attempt = 0; attempt < attempts && spawned < most && alive < _density && _scratch.Count > 0; attempt++)
         {
             var wp = SceneData!.Waypoints[_scratch[Rng.Range(0, _scratch.Count)]];
             if (!wp.IsRespawnPoint || !wp.Enabled || !wp.Next.Any(n => SceneData.Waypoints[n].Enabled)) continue;
             var d = wp.Position - focus;
             if (d.X * d.X + d.Z * d.Z < min2) continue;
-            if (InView(camera, wp.Position, 6f) || !IsClear(wp.Position, _settings.SpawnClearance)) continue;
+            if ((!prefill && InView(camera, wp.Position, 6f)) || !IsClear(wp.Position, _settings.SpawnClearance)) continue;
             if (SpawnAt(wp, PickTemplate()) is not null)
             {
                 spawned++;

@@ -80,11 +80,11 @@ public static class HumanoidAnimator
             {
                 new AnimatorTransition { From = "Grounded", To = "Airborne", Conditions = [IsNot("OnGround")], BlendSeconds = 0.12f },
                 new AnimatorTransition { From = "Airborne", To = "Grounded", Conditions = [Is("OnGround")], BlendSeconds = 0.1f },
-                new AnimatorTransition { To = "Open Door", Conditions = Status(1), BlendSeconds = 0.2f },
+                new AnimatorTransition { To = "Open Door", Conditions = Status(1), BlendSeconds = 0f },
                 new AnimatorTransition { To = "In Car", Conditions = Status(2), BlendSeconds = 0.1f },
                 new AnimatorTransition { To = "Roll Door", Conditions = Status(3), BlendSeconds = 0.1f },
                 new AnimatorTransition { To = "Sit", Conditions = [.. Status(4), IsNot("DriveCar")], BlendSeconds = 0.1f },
-                new AnimatorTransition { To = "Drive Car", Conditions = [Is("DriveCar")], BlendSeconds = 0.2f },
+                new AnimatorTransition { To = "Drive Car", Conditions = [.. Status(4), Is("DriveCar")], BlendSeconds = 0.2f },
                 new AnimatorTransition { To = "Out Car", Conditions = Status(5), BlendSeconds = 0.1f },
                 new AnimatorTransition { To = "Close Door", Conditions = Status(6), BlendSeconds = 0.1f },
             },

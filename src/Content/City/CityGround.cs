@@ -75,6 +75,32 @@ public sealed class CityGround
         return false;
     }
 
+    /// <summary>The walkable rectangles: pavements, crossings, the park, the square and car parks (water and buildings excepted by <see cref="IsWalkable"/>).</summary>
+    public IReadOnlyList<Rect2> WalkableAreas => _walkable ??= _plan.Ground.Where(g => g.Walkable).Select(g => g.Area).Concat(_plan.Crosswalks.Select(c => c.Area)).ToArray();
+
+    private Rect2[]? _walkable;
+
+    /// <summary>The nearest walkable ground position (on the ground surface), falling back to the nearest walk point.</summary>
+    public Vector3 ClosestWalkablePoint(Vector3 p)
+    {
+        if (IsWalkable(p)) return p with { Y = HeightAt(p.X, p.Z) };
+        Vector3? best = null;
+        float bestDistance = float.MaxValue;
+        foreach (var area in WalkableAreas)
+        {
+            float d = area.DistanceSquared(p.X, p.Z);
+            if (d >= bestDistance) continue;
+            // A little inside, so a neighbour patch sharing the border does not claim the point.
+            var q = (area.Width > 0.2f && area.Depth > 0.2f ? area.Inflate(-0.05f) : area).ClosestPoint(p);
+            if (!IsWalkable(q)) continue;
+            bestDistance = d;
+            best = q;
+        }
+        if (best is { } found) return found with { Y = HeightAt(found.X, found.Z) };
+        int nearest = _plan.Walk.Nearest(p);
+        return nearest >= 0 ? _plan.Walk.Points[nearest].Position : p;
+    }
+
     private bool IsBlocked(Vector3 p)
     {
         foreach (var water in _plan.Water)

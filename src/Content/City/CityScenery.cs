@@ -39,6 +39,9 @@ public static class CityScenery
 
     private const float MarkingY = 0.012f;
 
+    /// <summary>Beyond this camera distance single windows and lit windows are not drawn (the fog is thick there), metres.</summary>
+    public const float WindowDrawDistance = 260f;
+
     private readonly record struct ColliderKey(int Layer, string Tag, PhysicsMaterial Material);
 
     private sealed class Chunk
@@ -46,6 +49,9 @@ public static class CityScenery
         public required Vector3 Origin;
         public readonly MeshBuilder City = new();
         public readonly MeshBuilder Lit = new();
+
+        /// <summary>Single windows: many small quads that fog all but hides far away.</summary>
+        public readonly MeshBuilder Windows = new();
         public readonly Dictionary<ColliderKey, List<(Vector3 Center, Vector3 Size)>> Boxes = new();
     }
 
@@ -111,10 +117,17 @@ public static class CityScenery
                 renderers++;
                 vertices += chunk.City.VertexCount;
             }
+            if (!chunk.Windows.IsEmpty)
+            {
+                var child = new SceneObject("Windows", obj);
+                child.AddComponent(new MeshRenderer(chunk.Windows.ToMesh($"Windows {i}"), palette.City) { DrawDistance = WindowDrawDistance });
+                renderers++;
+                vertices += chunk.Windows.VertexCount;
+            }
             if (!chunk.Lit.IsEmpty)
             {
                 var child = new SceneObject("Lit windows", obj);
-                child.AddComponent(new MeshRenderer(chunk.Lit.ToMesh($"Lit {i}"), palette.Lit));
+                child.AddComponent(new MeshRenderer(chunk.Lit.ToMesh($"Lit {i}"), palette.Lit) { DrawDistance = WindowDrawDistance });
                 renderers++;
                 vertices += chunk.Lit.VertexCount;
             }
@@ -276,7 +289,7 @@ public static class CityScenery
         if (side == building.DoorSide)
         {
             float mid = length * 0.5f;
-            Facade(chunk.City, start, along, outward, mid - 1.1f, mid + 1.1f, building.BaseY, building.BaseY + 2.4f, offset * 2f, o, DoorColor);
+            Facade(chunk.City, start, along, outward, mid - 1.1f, mid + 1.1f, building.BaseY, building.BaseY + 2.4f, offset * 3f, o, DoorColor);
         }
         // Houses keep their ground floor plain: doors and shop fronts, not windows.
         if (building.Style == BuildingStyle.Windows && building.Floors > 2) firstFloor = Math.Max(firstFloor, 1);
@@ -305,7 +318,7 @@ public static class CityScenery
                     float u = margin + (c + 0.5f) * pitch;
                     bool lit = random.NextDouble() < building.LitShare;
                     if (lit) Facade(chunk.Lit, start, along, outward, u - width / 2, u + width / 2, w0, w1, offset, o);
-                    else Facade(chunk.City, start, along, outward, u - width / 2, u + width / 2, w0, w1, offset, o, DarkGlass);
+                    else Facade(chunk.Windows, start, along, outward, u - width / 2, u + width / 2, w0, w1, offset, o, DarkGlass);
                 }
             }
         }

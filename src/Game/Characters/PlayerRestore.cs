@@ -52,6 +52,7 @@ public sealed partial class GameControl
         }
         ProfileAccess.Data.RestorePlayer();
         player.IsInCar = true;
+        LoadPlayersCars();
     }
 
     /// <summary>Scene objects the tutorial points are read from until the tutorial exists.</summary>

@@ -396,7 +396,7 @@ public sealed class ThirdPersonCharacter : Component, IAnimatorMoveHandler
     public void LeaveCar()
     {
         if (DriveVehicle.CurrentVehicle is null) return;
-        ThirdPersonUserControl.Current?.GetComponent<DriveVehicle>()?.GetOutCar(true);
+        ThirdPersonUserControl.Current?.GetComponent<DriveVehicle>()?.GetOutFromCar(forceOut: true);
         ProfileAccess.Data.Player.IsInCar = false;
         ProfileAccess.Save();
     }

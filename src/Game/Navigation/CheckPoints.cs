@@ -17,6 +17,7 @@ public sealed class CheckPoints : Component
     public const float SphereStartEndSize = 1f;
     public const float SpherePointSize = 0.5f;
     private const int MaxPoints = 1500;
+    private const string Usage = "usage: --from x,y,z --to x,y,z [--ignore-direction] [--seed N]";
 
     /// <summary>Scene settings: the two marked positions.</summary>
     public SceneObject? _from;
@@ -77,16 +78,21 @@ public sealed class CheckPoints : Component
         }
     }
 
+    /// <summary>Command line without a city generator at hand: falls back to a generated lane grid when no lanes are loaded.</summary>
+    public static int RunTool(string[] args, TextWriter output) => RunTool(args, output, null);
+
     /// <summary>
-    /// Command line: <c>--from x,y,z --to x,y,z [--ignore-direction]</c>. Uses the current scene's
-    /// lanes, or a generated lane grid when there are none. Prints the route; 0 on success, 2 on bad flags.
+    /// Command line: <c>--from x,y,z --to x,y,z [--ignore-direction] [--seed N]</c>. Uses the current scene's
+    /// lanes, or when none are loaded the lanes of the city <paramref name="cityLanes"/> generates from the seed
+    /// (default 1). Prints the route; 0 on success, 2 on bad flags.
     /// </summary>
-    public static int RunTool(string[] args, TextWriter output)
+    public static int RunTool(string[] args, TextWriter output, Func<int, TrafficSceneData>? cityLanes)
     {
         ArgumentNullException.ThrowIfNull(args);
         ArgumentNullException.ThrowIfNull(output);
         Vector3? from = null, to = null;
         bool ignoreDirection = false;
+        int seed = 1;
         for (int i = 0; i < args.Length; i++)
         {
             switch (args[i])
@@ -99,23 +105,37 @@ public sealed class CheckPoints : Component
                     to = t;
                     i++;
                     break;
+                case "--seed" when i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.Integer, CultureInfo.InvariantCulture, out seed):
+                    i++;
+                    break;
                 case "--ignore-direction":
                     ignoreDirection = true;
                     break;
                 default:
-                    output.WriteLine($"route check: cannot use '{args[i]}'" + (args[i].StartsWith("--", StringComparison.Ordinal) ? " (a point is x,y,z in metres)" : "") + ".");
-                    output.WriteLine("usage: --from x,y,z --to x,y,z [--ignore-direction]");
+                    output.WriteLine($"route check: cannot use '{args[i]}'" + (args[i] switch
+                    {
+                        "--seed" => " (a seed is a whole number)",
+                        _ when args[i].StartsWith("--", StringComparison.Ordinal) => " (a point is x,y,z in metres)",
+                        _ => "",
+                    }) + ".");
+                    output.WriteLine(Usage);
                     return 2;
             }
         }
         if (from is null || to is null)
         {
             output.WriteLine("route check: both --from x,y,z and --to x,y,z are needed.");
+            output.WriteLine(Usage);
             return 2;
         }
 
         var sceneData = TrafficSceneData.Current;
-        if (sceneData is null)
+        if (sceneData is null && cityLanes is not null)
+        {
+            output.WriteLine($"route check: no lane data loaded, using the lanes of the city generated from seed {seed}.");
+            sceneData = cityLanes(seed);
+        }
+        else if (sceneData is null)
         {
             output.WriteLine("route check: no lane data loaded, using a generated lane grid.");
             sceneData = LaneGrid.Build(new LaneGridOptions());

@@ -35,16 +35,21 @@ public sealed class NavigationUI : Component
     // Destination first (index 0), the player's point at the last rebuild last.
     private readonly List<Vector3> _pathPoints = new();
     private readonly FindPathAsyncParam _findParam = new();
-    private RouteLine? _lineRenderer;
+    private LineRenderer? _lineRenderer;
     private bool _rebuildPathEnabled;
 
+    /// <summary>Scene settings: the look of the line, both in the street view and on the overhead map.</summary>
+    public float _lineWidth = 1.2f;
+    public Color _lineColor = new(0.15f, 0.5f, 1f, 0.9f);
+
     /// <summary>
-    /// Where the player is; null while there is none. Unset, the player control's position is used.
+    /// Where the player is; null while there is none. Unset, <see cref="DefaultPlayerPosition"/> is used.
     /// </summary>
     public Func<Vector3?>? PlayerPosition { get; set; }
 
-    /// <summary>The player control publishes its position here (null while there is no player).</summary>
-    public static Func<Vector3?> DefaultPlayerPosition { get; set; } = static () => null;
+    /// <summary>Where the player is by default: the current player body, wherever it is (on foot or seated in a car).</summary>
+    public static Func<Vector3?> DefaultPlayerPosition { get; set; } = static () =>
+        ThirdPersonUserControl.Current is { IsAlive: true } player ? player.Object.Position : null;
 
     /// <summary>The direction hint: the route point next to the destination, or the requested destination while there is no route.</summary>
     public Vector3 CurrentPoint
@@ -72,6 +77,12 @@ public sealed class NavigationUI : Component
 
     internal TrafficNavigatorMap Map => _map;
 
+    /// <summary>The line as drawn, destination first; empty while hidden.</summary>
+    public IReadOnlyList<Vector3> ShownLine => IsShown ? _lineRenderer!.Positions : Array.Empty<Vector3>();
+
+    /// <summary>The player's position as guidance sees it, or null while there is no player.</summary>
+    public Vector3? GetPlayerPosition() => CurrentPlayerPosition();
+
     /// <summary>A copy of the route as drawn, destination first.</summary>
     public List<Vector3> GetPathPoints()
     {
@@ -80,7 +91,12 @@ public sealed class NavigationUI : Component
 
     protected override void OnCreated()
     {
-        _lineRenderer = GetComponent<RouteLine>() ?? Object.AddComponent<RouteLine>();
+        _lineRenderer = GetComponent<LineRenderer>() ?? Object.AddComponent(new LineRenderer
+        {
+            Width = _lineWidth,
+            Color = _lineColor,
+            Alignment = LineAlignment.Flat,
+        });
         _lineRenderer.Enabled = false;
         EnsureGraph();
     }

@@ -124,6 +124,55 @@ public sealed partial class GameControl
         ThirdPersonUserControl.Player?.AddWeapon(CityPatrol.Game.Characters.PlayerPlacement.SavedWeapon(player.EquipedWeapon));
         CityPatrol.Game.Characters.PlayerPlacement.UpdateSkinIfNeeded();
         if (Mode == GameMode.Office) CityPatrol.Game.Characters.PlayerPlacement.PlaceTrainingDummy(scene);
+        LoadPlayersCars();
+    }
+
+    // ---------------------------------------------------------------- the player's cars
+
+    private Garage? _garage;
+
+    /// <summary>Scene setting: the garage, as the scene's content laid it out (an empty one without).</summary>
+    public Garage Garage => _garage ??= Object.Scene?.GetData<Garage>() ?? new Garage();
+
+    /// <summary>Parks the owned cars in the garage and, in the city, seats the player in his saved car.</summary>
+    public void LoadPlayersCars()
+    {
+        if (!PlayerProfile.IsLoaded) return;
+        RestoreGarageCars();
+        if (Mode == GameMode.City) PlayerProfile.Data.LoadCurrentCar(Garage);
+    }
+
+    /// <summary>One owned car per parking place, in the order they were bought; places beyond the owned cars stay free.</summary>
+    public void RestoreGarageCars()
+    {
+        if (!PlayerProfile.IsLoaded) return;
+        var garage = Garage;
+        var owned = PlayerProfile.Data.Garage.Cars;
+        garage.InitCars(owned);
+        for (int i = 0; i < garage.garageCarPlaces.Count; i++)
+        {
+            var place = garage.garageCarPlaces[i];
+            bool occupied = i < owned.Count;
+            place.Ocupation(occupied);
+            if (!occupied || owned[i].Name.Value is not { Length: > 0 } name || !garage.LoadCar(name, out var car) || car is null) continue;
+            car.SetActive(true);
+            if (car.GetComponent<VehicleControl>() is { } control)
+            {
+                control.SetPosition(place.Object.Position, place.Object.Rotation, clearTraffic: false);
+                control.PlacedInGarage = true;
+            }
+        }
+    }
+
+    /// <summary>A car just bought leaves the dealer with the player seated in it; nothing when it cannot be loaded.</summary>
+    public void SpawnCarFromGarage(string carName)
+    {
+        var garage = Garage;
+        if (!garage.LoadCar(carName, out var car) || car is null) return;
+        car.SetActive(true);
+        if (garage.carDealerExit is { } exit && car.GetComponent<VehicleControl>() is { } control)
+            control.SetPosition(exit.Position, exit.Rotation, clearTraffic: true);
+        DriveVehicle.CurrentPlayerDrive?.TryGettingCar(car, forceSit: true);
     }
 
     private static Brask.Core.Profile.ProfileData ProfileData => CityPatrol.Game.Characters.ProfileAccess.Data;

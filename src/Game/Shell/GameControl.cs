@@ -79,6 +79,14 @@ public sealed partial class GameControl : Component
     public void GetInVehicle() => TryDriving = true;
     public void GetOutVehicle() => TryDriving = false;
 
+    /// <summary>Scene setting: the camera that follows the player's car.</summary>
+    public VehicleCamera? vehicleCamera;
+
+    public VehicleCamera? VehicleCamera => vehicleCamera;
+
+    /// <summary>The vehicle camera's next view: the orbit, each fixed view of the car, the orbit again.</summary>
+    public void CameraSwitch() => vehicleCamera?.NextView();
+
     /// <summary>Leaves for the city; with <paramref name="selectCar"/> the car selector comes first.</summary>
     public void LoadCity(bool selectCar) => LoadCityAsync(selectCar).Forget("GameControl.LoadCity");
 
@@ -198,6 +206,15 @@ public sealed partial class GameControl : Component
         if (Input.GetKeyDown(Key.B)) DeactivateBulletImpacts = !DeactivateBulletImpacts;
         if (Input.GetKeyDown(Key.N)) DeactivateHitText = !DeactivateHitText;
         HandleSceneKeys();
+        FollowPlayerWithTraffic();
+    }
+
+    /// <summary>Traffic gathers around the player: his car while he drives, else his body.</summary>
+    private static void FollowPlayerWithTraffic()
+    {
+        if (CityPatrol.Traffic.TrafficSystem.Current is not { } traffic) return;
+        var focus = DriveVehicle.CurrentVehicle?.Object ?? ThirdPersonUserControl.Current?.Object;
+        if (focus is not null) traffic.Focus = focus;
     }
 
     /// <summary>Developer keys to move between the two scenes until the office door and city exits do it.</summary>

@@ -18,10 +18,27 @@ public sealed partial class GameUI : Component
 
     public NavigationUI? Navigator => _navigationUI;
 
+    /// <summary>The overhead map of this display, when the scene has a map.</summary>
+    public MapView? Map => GetComponent<MapView>();
+
     public float MapPositionY
     {
         get => _mapPositionY;
         set => _mapPositionY = value;
+    }
+
+    /// <summary>
+    /// A display for a scene with roads: the route display on a child object and, when the scene has a map
+    /// image, the overhead map with its destination keys.
+    /// </summary>
+    /// <param name="mapPositionY">Height of the map plane, metres; the route line lies 0.5 m above it.</param>
+    public static GameUI Create(MapSource? map, float mapPositionY = 0f)
+    {
+        var root = new SceneObject("GameUI");
+        new SceneObject("Navigation", root).AddComponent<NavigationUI>();
+        var ui = root.AddComponent(new GameUI { _mapPositionY = mapPositionY });
+        if (map is not null) root.AddComponent(new MapView { Source = map });
+        return ui;
     }
 
     protected override void OnCreated()

@@ -63,6 +63,23 @@ public sealed class CitySceneTests : IDisposable
     }
 
     [Fact]
+    public void Off_the_pavement_the_nearest_walkable_point_is_found()
+    {
+        var ground = _city.City.Ground;
+        var block = _city.City.Plan.Blocks.First(b => b.Kind == BlockKind.Buildings);
+        var building = _city.City.Plan.Buildings.First(b => block.Lot.Contains(b.Footprint.CenterX, b.Footprint.CenterZ));
+        var road = _city.City.Plan.Segments[0].Area.Center();
+        foreach (var start in new[] { building.Footprint.Center(), road, new Vector3(block.Lot.CenterX, 0f, block.Lot.CenterZ) })
+        {
+            var walkable = ground.ClosestWalkablePoint(start);
+            Assert.True(ground.IsWalkable(walkable), $"{walkable} (from {start}) is not walkable");
+            Assert.True(Vector3.Distance(walkable with { Y = 0f }, start with { Y = 0f }) < 80f);
+        }
+        var onPavement = new Vector3(block.Area.CenterX, 0f, block.Area.MinZ + 1f);
+        Assert.Equal(onPavement with { Y = CityGenerator.KerbHeight }, ground.ClosestWalkablePoint(onPavement));
+    }
+
+    [Fact]
     public void The_map_shows_the_plan_and_maps_world_positions_both_ways()
     {
         var map = _city.City.Map;

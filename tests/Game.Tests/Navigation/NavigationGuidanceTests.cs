@@ -24,18 +24,17 @@ internal sealed class GuidanceWorld : IDisposable
         }
     }
 
-    public GuidanceWorld(float mapHeight = 0f, TrafficSceneData? lanes = null)
+    public GuidanceWorld(float mapHeight = 0f, TrafficSceneData? lanes = null, MapSource? map = null)
     {
         TrafficSceneData.Current = lanes;
+        App.ScreenWidth = 1280;
+        App.ScreenHeight = 720;
         Host = new HeadlessHost(1.0 / 50.0);
         Runtime = Host.StartRuntime();
         Runtime.LoadSceneNow(new EmptyScene());
-        var ui = new SceneObject("UI");
-        var navigation = new SceneObject("Navigation", ui).AddComponent<NavigationUI>();
-        navigation.PlayerPosition = () => Player;
-        Ui = ui.AddComponent<GameUI>();
-        Ui.MapPositionY = mapHeight;
-        Navigation = navigation;
+        Ui = GameUI.Create(map, mapHeight);
+        Navigation = Ui.Navigator!;
+        Navigation.PlayerPosition = () => Player;
         Host.Step();
     }
 
@@ -45,7 +44,7 @@ internal sealed class GuidanceWorld : IDisposable
     public NavigationUI Navigation { get; }
     public Vector3? Player { get; set; }
 
-    public RouteLine Line => Navigation.GetComponent<RouteLine>()!;
+    public LineRenderer Line => Navigation.GetComponent<LineRenderer>()!;
 
     public void StepPhysics()
     {
@@ -53,9 +52,13 @@ internal sealed class GuidanceWorld : IDisposable
         while (Clock.FixedStepCount == steps) Host.Step();
     }
 
+    /// <summary>Plays input lines (times in seconds from now).</summary>
+    public void Play(params string[] lines) => Input.AddSource(ScriptedInput.FromLines(lines, Clock.RealtimeSinceStartup));
+
     public void Dispose()
     {
         Runtime.Shutdown();
+        Input.ClearSources();
         TrafficSceneData.Current = null;
     }
 }
@@ -79,7 +82,7 @@ public class NavigationGuidanceTests
         Assert.True(world.Navigation.IsShown);
         var expected = new[] { 90f, 60f, 30f, 0f, 1f }.Select(x => new Vector3(x, LineY, x == 1f ? 1f : 0f));
         Assert.Equal(expected, world.Navigation.GetPathPoints());
-        Assert.Equal(expected, world.Line.Points);
+        Assert.Equal(expected, world.Line.Positions);
         Assert.Equal(new Vector3(60, LineY, 0), world.Navigation.CurrentPoint);
     }
 
@@ -103,7 +106,7 @@ public class NavigationGuidanceTests
         Assert.Equal(guiding, world.Navigation.IsShown);
         if (guiding)
         {
-            Assert.Equal(new Vector3(x, LineY, z), world.Line.Points[^1]);
+            Assert.Equal(new Vector3(x, LineY, z), world.Line.Positions[^1]);
             Assert.False(world.Navigation.FindParam.ShouldBeUpdate);
         }
     }
@@ -121,7 +124,7 @@ public class NavigationGuidanceTests
         var points = world.Navigation.GetPathPoints();
         Assert.Equal(new[] { 90f, 80f, 70f, 60f, 50f, 40f, 41f }, points.Select(p => p.X));
         Assert.Equal(new Vector3(41, LineY, 3), points[^1]);
-        Assert.Equal(points, world.Line.Points);
+        Assert.Equal(points, world.Line.Positions);
         Assert.True(world.Navigation.IsShown);
     }
 
@@ -157,7 +160,7 @@ public class NavigationGuidanceTests
         }
         else
         {
-            Assert.Equal(new Vector3(-away, 500.5f, 0), world.Line.Points[^1]);
+            Assert.Equal(new Vector3(-away, 500.5f, 0), world.Line.Positions[^1]);
         }
     }
 
