@@ -85,9 +85,12 @@ public static class BodiesBench
                 death.Die();
             }
         }
-        // One fall to warm the code up, then the measured one in a fresh scene.
-        Measure(threads, Crowd, warmSteps: 30, steps: 150, out var warm, beforeMeasure: KillAll);
-        warm.Shutdown();
+        // Two falls to let the JIT optimise the solver, then the measured one in a fresh scene.
+        for (int round = 0; round < 2; round++)
+        {
+            Measure(threads, Crowd, warmSteps: 30, steps: 150, out var warm, beforeMeasure: KillAll);
+            warm.Shutdown();
+        }
         double settling = Measure(threads, Crowd, warmSteps: 30, steps: 150, out var runtime, beforeMeasure: KillAll) - empty;
         float restingShare = deaths.Count(d => d.Ragdoll!.MaxBoneSpeed < 0.2f) / (float)deaths.Count;
         table.Add($"{Ragdolls} ragdolls falling and settling (3 s), per step", $"{settling:0.000} ms", "< 2 ms", settling < 2.0);

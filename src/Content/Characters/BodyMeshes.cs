@@ -70,8 +70,8 @@ public static class BodyMeshes
         float chestTop = p.ShoulderWidth * 0.5f + 0.02f;
         b.AddMesh(Frustum(0.165f * k, chestTop, p.Chest, 0.55f, 12, torso, up: true), Matrix4x4.Identity);
         // Shoulders rounded off, so the arms join the torso.
-        Sphere(b, 0.075f * k, 5, 8, Matrix4x4.CreateTranslation(-p.ShoulderWidth * 0.5f + 0.02f, p.Chest * 0.88f, 0), torso);
-        Sphere(b, 0.075f * k, 5, 8, Matrix4x4.CreateTranslation(p.ShoulderWidth * 0.5f - 0.02f, p.Chest * 0.88f, 0), torso);
+        b.AddSphere(0.075f * k, 5, 8, Matrix4x4.CreateTranslation(-p.ShoulderWidth * 0.5f + 0.02f, p.Chest * 0.88f, 0), torso);
+        b.AddSphere(0.075f * k, 5, 8, Matrix4x4.CreateTranslation(p.ShoulderWidth * 0.5f - 0.02f, p.Chest * 0.88f, 0), torso);
         float front = 0.1f * k + 0.012f;
         if (look.Vest is not null)
         {
@@ -117,7 +117,7 @@ public static class BodyMeshes
             meshes[upperArm] = b.ToMesh($"{look.Name}.UpperArm{side}");
 
             b = new MeshBuilder();
-            Sphere(b, 0.046f * k, 4, 8, Matrix4x4.Identity, look.ShortSleeves ? look.Skin : sleeve);
+            b.AddSphere(0.046f * k, 4, 8, Matrix4x4.Identity, look.ShortSleeves ? look.Skin : sleeve);
             b.AddMesh(Frustum(0.046f * k, 0.034f * k, p.LowerArm, 1f, 10, look.ShortSleeves ? look.Skin : sleeve), Matrix4x4.Identity);
             if (!look.ShortSleeves)
             {
@@ -132,7 +132,7 @@ public static class BodyMeshes
 
             b = new MeshBuilder();
             Color thigh = look.LongCoat ? torso : look.Trousers;
-            Sphere(b, 0.08f * k, 4, 8, Matrix4x4.Identity, look.Trousers);
+            b.AddSphere(0.08f * k, 4, 8, Matrix4x4.Identity, look.Trousers);
             b.AddMesh(Frustum(0.08f * k, 0.057f * k, p.UpperLeg, 1f, 10, look.Trousers), Matrix4x4.Identity);
             if (look.LongCoat)
             {
@@ -141,7 +141,7 @@ public static class BodyMeshes
             meshes[upperLeg] = b.ToMesh($"{look.Name}.UpperLeg{side}");
 
             b = new MeshBuilder();
-            Sphere(b, 0.058f * k, 4, 8, Matrix4x4.Identity, look.Trousers);
+            b.AddSphere(0.058f * k, 4, 8, Matrix4x4.Identity, look.Trousers);
             b.AddMesh(Frustum(0.058f * k, 0.045f * k, p.LowerLeg + 0.02f, 1f, 10, look.Trousers), Matrix4x4.Identity);
             meshes[upperLeg + 1] = b.ToMesh($"{look.Name}.LowerLeg{side}");
 
@@ -159,9 +159,9 @@ public static class BodyMeshes
         var b = new MeshBuilder();
         float r = p.HeadSize * 0.5f;
         var center = new Vector3(0, r * 0.95f, 0.01f);
-        Sphere(b, 1f, 8, 12, Matrix4x4.CreateScale(r * 0.86f, r, r * 0.95f) * Matrix4x4.CreateTranslation(center), look.Skin);
+        b.AddSphere(1f, 8, 12, Matrix4x4.CreateScale(r * 0.86f, r, r * 0.95f) * Matrix4x4.CreateTranslation(center), look.Skin);
         // Hair over the top and back of the skull.
-        Sphere(b, 1f, 6, 12, Matrix4x4.CreateScale(r * 0.9f, r * 0.72f, r * 0.9f) * Matrix4x4.CreateTranslation(center + new Vector3(0, r * 0.42f, -r * 0.2f)), look.Hair);
+        b.AddSphere(1f, 6, 12, Matrix4x4.CreateScale(r * 0.9f, r * 0.72f, r * 0.9f) * Matrix4x4.CreateTranslation(center + new Vector3(0, r * 0.42f, -r * 0.2f)), look.Hair);
         // Face: eyes, brows, nose, ears.
         var dark = new Color(0.08f, 0.06f, 0.05f);
         var white = new Color(0.92f, 0.92f, 0.9f);
@@ -195,7 +195,7 @@ public static class BodyMeshes
                 b.AddMesh(Frustum(r * 1.9f, r * 1.9f, 0.014f, 1f, 18, look.HatColor * 0.9f, up: true), Matrix4x4.CreateTranslation(top));
                 break;
             case HatKind.Helmet:
-                Sphere(b, 1f, 6, 12, Matrix4x4.CreateScale(r * 1.05f, r * 0.85f, r * 1.1f) * Matrix4x4.CreateTranslation(center + new Vector3(0, r * 0.35f, -r * 0.05f)), look.HatColor);
+                b.AddSphere(1f, 6, 12, Matrix4x4.CreateScale(r * 1.05f, r * 0.85f, r * 1.1f) * Matrix4x4.CreateTranslation(center + new Vector3(0, r * 0.35f, -r * 0.05f)), look.HatColor);
                 Box(b, center + new Vector3(0, r * 0.2f, r * 0.98f), new Vector3(r * 1.3f, r * 0.25f, 0.01f), new Color(0.15f, 0.18f, 0.22f));
                 break;
         }
@@ -203,20 +203,6 @@ public static class BodyMeshes
     }
 
     private static void Box(MeshBuilder b, Vector3 center, Vector3 size, Color color) => b.AddBox(center, size, color);
-
-    /// <summary>
-    /// A sphere (scaled into an ellipsoid by the transform) wound like the builder's boxes, front faces outward:
-    /// the builder's own spheres come out wound the other way and would show their inside.
-    /// </summary>
-    private static void Sphere(MeshBuilder b, float radius, int rings, int segments, Matrix4x4 transform, Color color)
-    {
-        var one = new MeshBuilder();
-        one.AddSphere(radius, rings, segments, Matrix4x4.Identity, color);
-        var mesh = one.ToMesh("Sphere");
-        var indices = mesh.Indices;
-        for (int i = 0; i + 2 < indices.Length; i += 3) (indices[i + 1], indices[i + 2]) = (indices[i + 2], indices[i + 1]);
-        b.AddMesh(mesh, transform);
-    }
 
     /// <summary>
     /// A tapered tube with smooth sides and flat caps, radius <paramref name="r0"/> at its joint and <paramref name="r1"/>

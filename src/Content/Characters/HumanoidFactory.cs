@@ -138,8 +138,8 @@ public static class HumanoidFactory
             Limb(s[side.Upper], p.UpperArm, 0.05f * k);
             Ball(s[side.Upper], spine, Vector3.UnitY, Vector3.UnitX, twist: 50f, swing1: 80f, swing2: 80f);
             var lowerArm = Bone(s[side.Upper + 1], mass * 0.025f, new Vector3(0f, -p.LowerArm * 0.6f, 0f));
-            Limb(s[side.Upper + 1], p.LowerArm, 0.042f * k);
-            s[side.Upper + 2].AddComponent(new BoxCollider { Size = new Vector3(0.075f, p.Hand * 0.8f, 0.04f), Center = new Vector3(0f, -p.Hand * 0.42f, 0f), Material = LimbMaterial });
+            // The forearm's capsule reaches over the hand: one shape fewer per arm for the solver.
+            Limb(s[side.Upper + 1], p.LowerArm + p.Hand * 0.6f, 0.042f * k);
             Hinge(s[side.Upper + 1], upperArm, min: -140f, max: 0f);
             _ = lowerArm;
 
@@ -156,7 +156,7 @@ public static class HumanoidFactory
     // The centre of mass is fixed where the limb's collider will be: the colliders come and go with the ragdoll,
     // and a centre that moved with them would shift the joints built around it.
     private static Rigidbody Bone(SceneObject bone, float mass, Vector3 centerOfMass) =>
-        bone.AddComponent(new Rigidbody { Mass = mass, BodyType = BodyType.Kinematic, Drag = 0.1f, AngularDrag = 1.5f, CenterOfMass = centerOfMass });
+        bone.AddComponent(new Rigidbody { Mass = mass, BodyType = BodyType.Kinematic, Drag = 0.1f, AngularDrag = 1.5f, CenterOfMass = centerOfMass, SleepThreshold = 0.15f });
 
     private static void Limb(SceneObject bone, float length, float radius) =>
         bone.AddComponent(new CapsuleCollider { Radius = radius, Height = length + radius * 2f, Center = new Vector3(0f, -length * 0.5f, 0f), Material = LimbMaterial });
