@@ -11,6 +11,18 @@ public sealed class TouchControls : Component
     public Joystick? LookArea { get; private set; }
     public Button? SceneButton { get; private set; }
 
+    private readonly List<Widget> _onFoot = new();
+    private bool _onFootShown = true;
+
+    /// <summary>The walking controls make way for the car's pedals while the player drives.</summary>
+    protected override void OnFrame()
+    {
+        bool show = !DriveVehicle.PlayerInCar;
+        if (show == _onFootShown) return;
+        _onFootShown = show;
+        foreach (var widget in _onFoot) widget.Visible = show;
+    }
+
     /// <summary>Builds the controls under a new canvas for the given controller.</summary>
     public static TouchControls Create(GameControl controller)
     {
@@ -48,6 +60,7 @@ public sealed class TouchControls : Component
         fire.Released += () => gc.Fire(false);
         ActionButton("Weapon", new Vector2(-200, -200), gc.ChangeWeapon);
         ActionButton("Car", new Vector2(-340, -60), gc.GetInVehicle);
+        _onFoot.AddRange([LookArea, MoveStick]);
 
         SceneButton = Add(new Button
         {
@@ -80,6 +93,7 @@ public sealed class TouchControls : Component
             Color = new Color(0f, 0f, 0f, 0.4f),
         }, caption + "Button");
         if (onPress is not null) button.Pressed += onPress;
+        _onFoot.Add(button);
         return button;
     }
 

@@ -32,9 +32,12 @@ public sealed class VehicleBehaviourTests
     {
         using var world = new VehicleWorld(traffic: false, control: ControlMode.touch);
         var car = world.ParkedCar;
+        var walking = world.Runtime.Find<TouchControls>()!;
+        Assert.True(walking.MoveStick!.Visible);
         world.Player.TryGettingCar(car.Object, forceSit: true);
         world.Run(0.2);
         Assert.True(VehicleHud.Instance!.TouchPanelShown);
+        Assert.False(walking.MoveStick.Visible, "the walking controls make way for the pedals");
 
         GameControl.steerAmount = 1f;
         world.Host.Step();
@@ -57,6 +60,8 @@ public sealed class VehicleBehaviourTests
         world.Host.RunUntil(() => !world.Player.gettingOnCar, 10, "the player to get out");
         Assert.False(car.IsSirenOn, "leaving switches the siren off");
         Assert.False(VehicleHud.Instance.TouchPanelShown);
+        world.Run(0.1);
+        Assert.True(walking.MoveStick.Visible);
     }
 
     [Fact]
