@@ -83,6 +83,8 @@ public sealed class OfficeSceneBuilder : ISceneBuilder
         solid.AddBox(new Vector3(0f, -0.1f, 0f), new Vector3(Width, 0.2f, Depth), Floor);
         colliders.Add((GameLayers.Road, GameTags.Street, GroundMaterials.Pavement, new Vector3(0f, -0.5f, 0f), new Vector3(Width + 2f, 1f, Depth + 2f)));
         solid.AddBox(new Vector3(0f, Height + 0.1f, 0f), new Vector3(Width, 0.2f, Depth), Ceiling);
+        // Solid so the follow camera's line of sight stops under it.
+        colliders.Add((GameLayers.Building, Tags.Untagged, GroundMaterials.Wall, new Vector3(0f, Height + 0.1f, 0f), new Vector3(Width, 0.2f, Depth)));
         const float t = 0.3f;
         var exitDoor = new Vector3(-5.5f, 0f, -Depth / 2);
         var garageDoor = new Vector3(Width / 2, 0f, -3f);
@@ -238,7 +240,9 @@ public sealed class OfficeSceneBuilder : ISceneBuilder
         {
             // The lintel above the opening.
             var c = center + along * at + new Vector3(0f, Height - 0.35f, 0f);
-            mesh.AddBox(c, along * gap + across * thickness + new Vector3(0f, 0.7f, 0f), Wall);
+            var lintel = along * gap + across * thickness + new Vector3(0f, 0.7f, 0f);
+            mesh.AddBox(c, lintel, Wall);
+            colliders.Add((GameLayers.Building, Tags.Untagged, GroundMaterials.Wall, c, lintel));
         }
     }
 
