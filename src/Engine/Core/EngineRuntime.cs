@@ -396,12 +396,7 @@ public sealed class EngineRuntime
         }
         else
         {
-            c.Flags &= ~ComponentFlags.Live;
-            _frameList.Remove(c);
-            _physicsList.Remove(c);
-            _afterFrameList.Remove(c);
-            if (info.HasAppEvents) _appListeners.Remove(c);
-            Call(c, static x => x.InvokeDisabled());
+            TakeOffline(c);
         }
     }
 
@@ -478,7 +473,12 @@ public sealed class EngineRuntime
 
     private void UpdateComponentOff(Component c)
     {
-        if (!c.Flags.HasFlag(ComponentFlags.Live)) return;
+        if (c.Flags.HasFlag(ComponentFlags.Live)) TakeOffline(c);
+    }
+
+    /// <summary>Stops a live component's callbacks and tells it it is disabled.</summary>
+    private void TakeOffline(Component c)
+    {
         var info = ComponentTypeInfo.Of(c.GetType());
         c.Flags &= ~ComponentFlags.Live;
         _frameList.Remove(c);
