@@ -161,6 +161,7 @@ public sealed partial class GameControl : Component
         Input.MouseActsAsTouch = controlMode == ControlMode.touch;
         if (controlMode == ControlMode.touch) TouchControls.Create(this);
         WalletDisplay.Create();
+        Object.AddComponent<MouseCapture>();
         manager = this;
     }
 
