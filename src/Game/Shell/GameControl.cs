@@ -155,9 +155,8 @@ public sealed partial class GameControl : Component
     {
         InitCatalogues();
         controlMode = StartControlMode;
-        Log.Message(controlMode == ControlMode.simple
-            ? "Running on Android platform settings, but INSIDE the Editor."
-            : "Running on Android device.");
+        // A desktop build: say what it runs on, not what the phone builds would.
+        Log.Message($"Running on {Brask.PlatformDesktop.OperatingSystemName} desktop, {(controlMode == ControlMode.simple ? "keyboard and mouse" : "touch")}");
         Input.MouseActsAsTouch = controlMode == ControlMode.touch;
         if (controlMode == ControlMode.touch) TouchControls.Create(this);
         WalletDisplay.Create();
