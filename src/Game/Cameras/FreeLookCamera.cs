@@ -126,8 +126,36 @@ public sealed class FreeLookCamera : Component
 
         var pivot = _target.Position + _targetSmoothOffset + Vector3.Transform(new Vector3(_targetOffset.X, 0f, TargetZOffset), rotation);
         var back = Vector3.Transform(-Vector3.UnitZ, rotation);
-        Transform.SetPositionAndRotation(ClearOfWalls(pivot, pivot + back * _distance), rotation);
+        var position = ClearOfWalls(pivot, pivot + back * _distance);
+        Transform.SetPositionAndRotation(position, KeepInView(position, rotation));
     }
+
+    /// <summary>Metres above the target's position of a point the view must keep in frame (the player's head); null for none.</summary>
+    public float? KeepInViewHeight { get; set; }
+
+    /// <summary>
+    /// A wall that pulls the camera in close puts it over the player's head: the view then tilts down just enough
+    /// to keep the head in frame. The wanted angles stay as they are, so the view rises again as the wall falls behind.
+    /// </summary>
+    private Quaternion KeepInView(Vector3 position, Quaternion rotation)
+    {
+        if (KeepInViewHeight is not { } height || _target is null) return rotation;
+        var toPoint = _target.Position + Vector3.UnitY * height - position;
+        float flat = new Vector2(toPoint.X, toPoint.Z).Length();
+        if (flat < 1e-3f) return rotation;
+        float below = MathF.Atan2(-toPoint.Y, flat) * MathX.Rad2Deg;
+        float halfView = (_camera ??= GetComponent<Camera>())?.FieldOfView * 0.5f ?? 30f;
+        float pitch = MathX.NormalizeAngle(_smooth.Y);
+        float needed = below - halfView * KeepInViewShare;
+        if (needed <= pitch) return rotation;
+        return MathX.Euler(MathF.Min(needed, MaxKeepInViewPitch), _smooth.X, _smooth.Z);
+    }
+
+    /// <summary>Share of the half view angle the kept point may sit off centre.</summary>
+    public const float KeepInViewShare = 0.75f;
+
+    /// <summary>Steepest the view tilts down to keep the point in frame, degrees.</summary>
+    public const float MaxKeepInViewPitch = 80f;
 
     /// <summary>
     /// Where the camera can stand on its way out to <paramref name="wanted"/>: a sphere that holds the whole near
