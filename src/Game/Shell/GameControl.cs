@@ -35,6 +35,9 @@ public sealed partial class GameControl : Component
     /// <summary>How the first controller's control mode is chosen on a desktop build (the command line sets it).</summary>
     public static ControlMode StartControlMode { get; set; } = ControlMode.simple;
 
+    // Every run of the game reports its scene, physics, scene changes and cursor in the stats file.
+    static GameControl() => CityPatrol.Game.Diagnostics.RunStats.Register();
+
     private static Task? _coreTask;
     private static EngineRuntime? _coreRuntime;
 

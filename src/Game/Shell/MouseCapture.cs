@@ -8,6 +8,7 @@ using CityPatrol.Engine;
 public sealed class MouseCapture : Component
 {
     private bool _released;
+    private bool _awaitingClick;
 
     /// <summary>Whether anything the player points at is open: full-screen screens, the overhead map.</summary>
     public static bool UiOpen => PlayerCamera.ScreenShown?.Invoke() == true || GameUI.UI?.Map is { IsOpen: true };
@@ -27,11 +28,11 @@ public sealed class MouseCapture : Component
             return;
         }
         bool ui = UiOpen;
-        if (!ui && Input.GetKeyDown(Key.Escape)) _released = true;
         // The engine locked it on the click that brought the player back.
-        if (_released && Input.CursorLocked && !ui) _released = false;
+        if (_awaitingClick && Input.CursorLocked) _released = false;
+        if (!ui && Input.GetKeyDown(Key.Escape)) _released = true;
         Input.CursorLocked = !ui && !_released && App.IsFocused;
-        Input.CaptureOnClick = !ui && _released;
+        Input.CaptureOnClick = _awaitingClick = !ui && _released;
     }
 
     protected override void OnDisabled()
