@@ -171,10 +171,20 @@ public sealed class FreeLookCamera : Component
         if (length < 1e-4f) return wanted;
         var direction = path / length;
         var own = _target.GetComponentInParent<Rigidbody>();
-        return Physics.SphereCast(axis, ClearanceRadius, direction, out var hit, length, _lineOfSightMask, QueryTriggers.Ignore, own)
-            ? axis + direction * hit.Distance
-            : wanted;
+        if (!Physics.SphereCast(axis, ClearanceRadius, direction, out var hit, length, _lineOfSightMask, QueryTriggers.Ignore, own)) return wanted;
+        var stop = axis + direction * hit.Distance;
+        // Pulled in close, the camera also comes down towards the head: close behind it rather than high over it.
+        if (KeepInViewHeight is { } head)
+        {
+            float low = _target.Position.Y + head + OverHeadMetres;
+            float pulledIn = 1f - hit.Distance / length;
+            if (stop.Y > low) stop.Y = MathX.Lerp(stop.Y, low, pulledIn);
+        }
+        return stop;
     }
+
+    /// <summary>How far above the kept point the camera sits when a wall has pulled it all the way in, metres.</summary>
+    public const float OverHeadMetres = 0.35f;
 
     /// <summary>Metres from the eye to a corner of the near plane, plus a margin: the sphere the camera keeps clear.</summary>
     public float ClearanceRadius
