@@ -38,6 +38,9 @@ public class ZoneTests
         Assert.Equal("Enter: go inside", cityDoor.ShownButton!.Caption);
         Tap(game, keys, Key.Enter);
         game.Host.RunUntil(() => GameControl.manager is { Mode: GameMode.Office, IsSceneStarted: true }, 10);
+        var body = ThirdPersonUserControl.Current!.Transform;
+        Assert.True(Vector3.Distance(body.Position, OfficeData.Current!.PlayerSpawn.Position) < 0.3f, "back in at the office start, well inside the hall");
+        Assert.True(body.Forward.Z > 0.99f, "facing into the hall");
 
         Assert.Equal([("City", SceneLoadCause.OfficeExit), ("Office", SceneLoadCause.CityDoor)], SceneFlow.Loads);
     }
