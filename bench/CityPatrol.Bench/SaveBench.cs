@@ -167,7 +167,7 @@ public static class SaveBench
         data.Wallet.Add<SoftCurrency>(245_000, "bench");
         data.Wallet.Add<StarCurrency>(64, "bench");
         data.Wallet.Add<CharacterCurrency>(3, "bench");
-        foreach (string car in new[] { "PoliceCar", "Sedan", "Van", "Pickup", "SportsCar" }) data.Garage.Add(car);
+        foreach (string car in new[] { "PoliceCar", "Sedan", "Van", "SportsCar" }) data.Garage.Add(car);
         for (int i = 0; i < 5; i++) data.Player.Skins[i] = true;
         for (int i = 0; i < 4; i++) data.Player.Weapons[i] = true;
         data.Player.CarName = "SportsCar";

@@ -41,6 +41,16 @@ public static class VehicleTemplates
 
     public static bool Exists(string name) => Get(name) is not null;
 
+    /// <summary>True when a car tuning of that name loaded (without building its template).</summary>
+    public static bool HasTuning(string name)
+    {
+        lock (Gate)
+        {
+            _library ??= CarTuningLibrary.LoadDefault();
+            return _library.Names.Contains(name, StringComparer.Ordinal);
+        }
+    }
+
     /// <summary>A car from a tuning, standing on <paramref name="ground"/>, under <paramref name="parent"/> (a template holder) or in the active scene.</summary>
     public static SceneObject Build(CarTuning tuning, CarPhysicSettings settings, SceneObject? parent, Vector3 ground, Quaternion rotation)
     {

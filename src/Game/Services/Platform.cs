@@ -162,33 +162,16 @@ public sealed class Platform : Component
             RecordJson.Populate(new T(), json);
             return json;
         }
-        catch (JsonException e)
+        catch (Exception e)
         {
+            // Filling can fail past the parse too (a value of the wrong kind, a lone surrogate): it is a trial
+            // on a throwaway record, so whatever it throws means the stored text is no record.
             problem = $"not a {typeof(T).Name} record: {e.Message}";
             return null;
         }
     }
 
-    private static string? TryDecode(string text, out string? problem)
-    {
-        problem = null;
-        string decoded;
-        try
-        {
-            decoded = StorageCipher.Decode(text);
-        }
-        catch (FormatException)
-        {
-            problem = "not Base64 text";
-            return null;
-        }
-        if (decoded.Length == 0)
-        {
-            problem = "it does not decipher with this game's key";
-            return null;
-        }
-        return decoded;
-    }
+    private static string? TryDecode(string text, out string? problem) => StorageCipher.TryDecode(text, out problem);
 
     // ---------------------------------------------------------------- application events
 

@@ -23,7 +23,7 @@ public sealed class CatalogueTests : IDisposable
         Assert.Equal(0, catalogues.Characters.GetRankLevel(0));
         Assert.All(new[] { 1, 2, 3 }, type => Assert.NotNull(catalogues.Weapons.GetFirstWeapon(type)));
         Assert.Equal(0, catalogues.Weapons.GetFirstWeapon(1)!.Price);
-        Assert.Equal(["PoliceCar", "Sedan", "Van", "Pickup", "SportsCar"], catalogues.Cars.cars.Select(c => c.name));
+        Assert.Equal(["PoliceCar", "Sedan", "Van", "SportsCar"], catalogues.Cars.cars.Select(c => c.name));
     }
 
     private static CharactersData Ranks(params int[] stars)
@@ -141,10 +141,10 @@ public sealed class CatalogueTests : IDisposable
         string path = Path.Combine(_folder, "cars.json");
         File.WriteAllText(path, """{ "cars": [ """ + GoodCar + " ] }");
 
-        var error = Assert.Throws<DataFileException>(() => CatalogueFiles.LoadCars(path, name => name != "PoliceCar"));
+        var error = Assert.Throws<DataFileException>(() => CatalogueFiles.LoadCars(path, new CatalogueTemplates(ShopModels: name => name != "PoliceCar")));
 
         Assert.Contains("cars[0].car names the template \"PoliceCar\", which does not exist", error.Message, StringComparison.Ordinal);
-        Assert.Single(CatalogueFiles.LoadCars(path, _ => true).cars);
+        Assert.Single(CatalogueFiles.LoadCars(path, new CatalogueTemplates(ShopModels: _ => true)).cars);
     }
 
     private static object Load(string path) => Path.GetFileName(path) switch
