@@ -124,6 +124,19 @@ public sealed class Platform : Component
     }
 
     /// <summary>
+    /// Stores the record only while every <paramref name="guard"/> entry holds its text, checked and written in
+    /// one step; a refusal writes nothing.
+    /// </summary>
+    public static async Task<ConditionalCommit> SaveDataIf<T>(T data, IConditionalStorage storage, IReadOnlyList<KeyValuePair<string, string?>> guard) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(storage);
+        string key = GetKeyPrefs<T>();
+        ConditionalCommit result = await storage.CommitIfAsync(new Dictionary<string, string> { [key] = EncodeRecord(data) }, guard);
+        if (result.Outcome == StoreCommit.Failed) Log.Error("Can't save data: " + key + "!");
+        return result;
+    }
+
+    /// <summary>
     /// Fills <paramref name="data"/> from the stored record; members missing from it keep their values.
     /// A stored text that cannot be decoded is kept under a backup key and the record left as it is, so the
     /// next save cannot destroy the only copy.

@@ -13,7 +13,7 @@ namespace Brask;
 /// guard relies on that). While the application quits there are no more frames to resume on, so storage
 /// always completes before returning then.
 /// </remarks>
-public abstract class PlatformLocal : IPlatformApi
+public abstract class PlatformLocal : IPlatformApi, IConditionalStorage
 {
     public const string UserIdKey = "_userId";
 
@@ -80,6 +80,15 @@ public abstract class PlatformLocal : IPlatformApi
             var (ok, text) = await read;
             return (ok, text ?? "");
         }
+    }
+
+    public Task<ConditionalCommit> CommitIfAsync(IReadOnlyDictionary<string, string> values, IReadOnlyList<KeyValuePair<string, string?>> expected)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        KeyValueStore store = DeviceStorage.Store;
+        foreach (var (key, value) in values) store.SetString(key, value);
+        Task<ConditionalCommit> commit = store.CommitIfAsync(expected);
+        return MustFinishNow ? Task.FromResult(commit.GetAwaiter().GetResult()) : commit;
     }
 
     /// <summary>Erases the whole key-value store.</summary>
