@@ -83,6 +83,12 @@ public class Profile<T> : Component where T : class, IProfileData, new()
             IsWrong = true;
             return false;
         }
+        if (Platform.IsStorageReadOnly)
+        {
+            // The store said so once; the game plays on with the profile it read and saves nothing.
+            IsWrong = true;
+            return false;
+        }
         if (!await instance.SaveAsync())
         {
             IsWrong = true;

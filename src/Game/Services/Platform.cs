@@ -34,6 +34,9 @@ public sealed class Platform : Component
     /// <summary>The services exist and have an initialised back-end: start-up has passed that point.</summary>
     public static bool IsLoaded => _instance is { _platformApi.IsInitialized: true };
 
+    /// <summary>The back-end keeps its data in the device's store, and that store's folder can't be written.</summary>
+    public static bool IsStorageReadOnly => Api is PlatformLocal && DeviceStorage.Store.IsReadOnly;
+
     /// <summary>Creates the persistent "Platform" object once per process (runtime start).</summary>
     public static Platform EnsureCreated()
     {
@@ -194,13 +197,13 @@ public sealed class Platform : Component
     {
         if (focused) return;
         KeyValueStore store = DeviceStorage.Store;
-        if (store.HasPendingChanges) store.CommitAsync().Forget("[Platform] Storage commit on focus loss");
+        if (store.HasPendingChanges && !store.IsReadOnly) store.CommitAsync().Forget("[Platform] Storage commit on focus loss");
     }
 
     protected override void OnAppQuit()
     {
         KeyValueStore store = DeviceStorage.Store;
-        if (store.HasPendingChanges && !store.Commit(DeviceStorage.QuitCommitTimeout)) Log.Error("[Platform] Stored entries could not be written before quitting.");
+        if (store.HasPendingChanges && !store.IsReadOnly && !store.Commit(DeviceStorage.QuitCommitTimeout)) Log.Error("[Platform] Stored entries could not be written before quitting.");
     }
 
     protected override void OnDestroyed()
