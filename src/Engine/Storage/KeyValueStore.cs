@@ -129,14 +129,15 @@ public sealed class KeyValueStore : IDisposable
 
     /// <summary>
     /// Reads the entries of <paramref name="folder"/> without changing anything there (no lock, no recovery):
-    /// the file, or its backup when the file is missing or damaged. Null with the reason when neither can be read.
+    /// the file, or its backup when the file is missing or damaged. Null when neither can be read;
+    /// <paramref name="problem"/> says what was wrong with each file that could not be used.
     /// </summary>
     public static IReadOnlyDictionary<string, string>? ReadTextEntries(string folder, out string source, out string? problem)
     {
         string path = Path.Combine(Path.GetFullPath(folder), FileName);
         var problems = new List<string>();
         var entries = ReadFileOrBackup(path, out source, problems);
-        problem = entries is null ? string.Join("; ", problems) : null;
+        problem = problems.Count > 0 ? string.Join("; ", problems) : null;
         if (entries is null) source = path;
         return entries?.Where(e => e.Value.Text is not null).ToDictionary(e => e.Key, e => e.Value.Text!, StringComparer.Ordinal);
     }
