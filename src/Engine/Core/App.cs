@@ -49,6 +49,12 @@ public static class App
     public static void Quit(int exitCode = 0)
     {
         QuitRequested = true;
+        SetExitCode(exitCode);
+    }
+
+    /// <summary>Decides the exit code without quitting yet (a failure the player is still reading about); the first failure wins.</summary>
+    public static void SetExitCode(int exitCode)
+    {
         if (ExitCode == 0) ExitCode = exitCode;
     }
 

@@ -28,6 +28,8 @@ public sealed class StartupFailureScreen : Component
         var screen = ObjectUtility.CreateStaticObject<StartupFailureScreen>("StartupFailure");
         screen.FilePath = filePath;
         screen.Problem = problem;
+        // However the window is closed now, the run failed.
+        App.SetExitCode(ExitCode);
         if (App.IsHeadless) App.Quit(ExitCode);
         return screen;
     }
