@@ -25,6 +25,13 @@ public abstract class PlatformLocal : IPlatformApi, IConditionalStorage
         _userId = Platform.GetLocalData(UserIdKey, cipher: true);
         if (string.IsNullOrEmpty(_userId))
         {
+            // An id that no longer decodes is kept beside the new one rather than overwritten.
+            if (Platform.GetLocalData(UserIdKey, cipher: false) is { Length: > 0 } unreadable)
+            {
+                string aside = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{UserIdKey}_Unreadable_{Platform.UtcNow:yyyyMMdd-HHmmss}");
+                Platform.SetLocalData(aside, unreadable, cipher: false);
+                Log.Error($"[Platform] The stored user id can't be read; kept it as \"{aside}\" and made a new one.");
+            }
             _userId = Guid.NewGuid().ToString("D");
             Platform.SetLocalData(UserIdKey, _userId, cipher: true);
         }

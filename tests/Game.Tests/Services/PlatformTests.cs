@@ -103,6 +103,22 @@ public sealed class PlatformTests : IDisposable
     }
 
     [Fact]
+    public void A_user_id_that_no_longer_decodes_is_kept_beside_the_new_one()
+    {
+        _run.Run(() =>
+        {
+            Assert.True(_run.Wait(DeviceStorage.Store.SetStringDurableAsync(PlatformLocal.UserIdKey, "not base64 %%%")));
+
+            string id = new PlatformAndroidGooglePlay(createUser: true).UserId!;
+            Assert.True(_run.Wait(DeviceStorage.Store.CommitAsync()));
+
+            Assert.True(Guid.TryParse(id, out _));
+            string aside = Assert.Single(ReadKeys(_run.DataFolder), k => k.StartsWith(PlatformLocal.UserIdKey + "_Unreadable_", StringComparison.Ordinal));
+            Assert.Equal("not base64 %%%", _run.StoredText(aside));
+        });
+    }
+
+    [Fact]
     public void The_profile_record_key_names_the_record_type()
     {
         _run.Run(() =>
