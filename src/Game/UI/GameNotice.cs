@@ -7,7 +7,7 @@ using CityPatrol.Engine;
 /// (progress that can't be saved). Shown once per run for ten seconds: a second trouble of the same
 /// kind would only repeat the news.
 /// </summary>
-public sealed class GameNotice : Component
+public sealed class GameNotice : OverlayComponent<GameNotice>
 {
     /// <summary>Seconds the line stays up.</summary>
     public const float ShowSeconds = 10f;
@@ -20,8 +20,6 @@ public sealed class GameNotice : Component
     public bool WasShown => Text is not null;
 
     public bool IsVisible => WasShown && Clock.RealtimeSinceStartup - _shownAt < ShowSeconds;
-
-    public static GameNotice? Current { get; private set; }
 
     /// <summary>The run's notice, created the first time it is asked for.</summary>
     public static GameNotice Ensure() => Current is { IsAlive: true } live ? live : ObjectUtility.CreateStaticObject<GameNotice>("GameNotice");
@@ -37,19 +35,7 @@ public sealed class GameNotice : Component
         return true;
     }
 
-    protected override void OnCreated()
-    {
-        Current = this;
-        Overlay.Draw += Paint;
-    }
-
-    protected override void OnDestroyed()
-    {
-        Overlay.Draw -= Paint;
-        if (Current == this) Current = null;
-    }
-
-    private void Paint(IPainter2D painter)
+    protected override void Paint(IPainter2D painter)
     {
         if (!IsVisible) return;
         float scale = painter.Height / 720f;

@@ -7,7 +7,7 @@ using CityPatrol.Engine;
 /// what is wrong with it, and that the saved game was left alone. Esc quits with exit code 1; without a
 /// window the run ends with that code at once.
 /// </summary>
-public sealed class StartupFailureScreen : Component
+public sealed class StartupFailureScreen : OverlayComponent<StartupFailureScreen>
 {
     public const string Title = "CityPatrol can't start";
     public const string SaveUntouched = "Your saved game has not been changed.";
@@ -17,8 +17,6 @@ public sealed class StartupFailureScreen : Component
     public string FilePath { get; private set; } = "";
 
     public string Problem { get; private set; } = "";
-
-    public static StartupFailureScreen? Current { get; private set; }
 
     /// <summary>Shows the screen (once: a later failure of the same run keeps the first) and logs the stop.</summary>
     public static StartupFailureScreen Show(string filePath, string problem)
@@ -34,25 +32,13 @@ public sealed class StartupFailureScreen : Component
         return screen;
     }
 
-    protected override void OnCreated()
-    {
-        Current = this;
-        Overlay.Draw += Paint;
-    }
-
-    protected override void OnDestroyed()
-    {
-        Overlay.Draw -= Paint;
-        if (Current == this) Current = null;
-    }
-
     protected override void OnFrame()
     {
         Input.CursorLocked = false;
         if (Input.GetKeyDown(Key.Escape)) App.Quit(ExitCode);
     }
 
-    private void Paint(IPainter2D painter)
+    protected override void Paint(IPainter2D painter)
     {
         float scale = painter.Height / 720f;
         painter.FillRect(new Rect(0, 0, painter.Width, painter.Height), new Color(0.07f, 0.06f, 0.08f));
