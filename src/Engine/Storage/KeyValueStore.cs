@@ -407,18 +407,18 @@ public sealed class KeyValueStore : IDisposable
         if (problem is not null)
         {
             string aside = MoveAside(FilePath);
-            var backup = TryBackup(out string backupNote);
+            var backup = TryBackup(alsoTheFile: true, out string backupNote);
             Log.Error($"[Storage] {FilePath} is unreadable ({problem}); moved it to {Path.GetFileName(aside)}; {backupNote}.");
             return backup ?? new(StringComparer.Ordinal);
         }
         if (!File.Exists(BackupPath) && !Directory.Exists(BackupPath)) return new(StringComparer.Ordinal);
         // A missing file beside a backup is an interrupted replace, not a new player.
-        var fromBackup = TryBackup(out string note);
-        Log.Warning($"[Storage] {FileName} is missing; {note}.");
+        var fromBackup = TryBackup(alsoTheFile: false, out string note);
+        Log.Write(fromBackup is null ? LogLevel.Error : LogLevel.Warning, $"[Storage] {FileName} is missing; {note}.", null);
         return fromBackup ?? new(StringComparer.Ordinal);
     }
 
-    private Dictionary<string, StoreValue>? TryBackup(out string note)
+    private Dictionary<string, StoreValue>? TryBackup(bool alsoTheFile, out string note)
     {
         var entries = ReadFile(BackupPath, out _, out string? problem);
         if (entries is not null)
@@ -432,7 +432,7 @@ public sealed class KeyValueStore : IDisposable
             return null;
         }
         string aside = MoveAside(BackupPath);
-        note = $"the backup is unreadable too ({problem}), moved it to {Path.GetFileName(aside)}; starting with no stored entries";
+        note = $"the backup is unreadable{(alsoTheFile ? " too" : "")} ({problem}), moved it to {Path.GetFileName(aside)}; starting with no stored entries";
         return null;
     }
 
