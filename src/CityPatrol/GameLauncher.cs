@@ -18,7 +18,7 @@ public static class GameLauncher
         App.DataDirectory = options.DataDirectory;
         Log.ResetCounters();
         // In a folder that can't be written the log goes to the console only; the store says why once.
-        if (KeyValueStore.IsWritableFolder(options.DataDirectory)) Log.OpenFile(Path.Combine(options.DataDirectory, "citypatrol.log"));
+        if (KeyValueStore.IsWritableFolder(options.DataDirectory)) OpenLog(Path.Combine(options.DataDirectory, "citypatrol.log"), error);
         try
         {
             Rng.Reset(options.Seed);
@@ -54,6 +54,19 @@ public static class GameLauncher
         finally
         {
             Log.CloseFile();
+        }
+    }
+
+    // A log that can't be written is no reason not to play.
+    private static void OpenLog(string path, TextWriter error)
+    {
+        try
+        {
+            Log.OpenFile(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"Can't write the log {path} ({e.Message}); logging to the console only.");
         }
     }
 

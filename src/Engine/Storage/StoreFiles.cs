@@ -53,6 +53,12 @@ internal sealed partial class DurableFiles : IStoreFiles
     public static byte[]? ReadRegularFile(string path, long maxBytes, out string? problem)
     {
         problem = null;
+        // Where the kind can be asked without opening, a device or pipe is never opened at all.
+        if (IsSomethingElseThanAFile(path))
+        {
+            problem = "it is not a regular file";
+            return null;
+        }
         using FileStream stream = OpenForReadingWithoutWaiting(path);
         if (!stream.CanSeek)
         {
@@ -95,6 +101,23 @@ internal sealed partial class DurableFiles : IStoreFiles
         }
         return new FileStream(new SafeFileHandle(fd, ownsHandle: true), FileAccess.Read, bufferSize: 0);
     }
+
+    /// <summary>True when the path names something other than a regular file or folder (Linux: asked with statx).</summary>
+    private static unsafe bool IsSomethingElseThanAFile(string path)
+    {
+        if (!OperatingSystem.IsLinux()) return false;
+        // struct statx has one layout on every Linux architecture; stx_mode is the 16 bits at byte 28.
+        byte* buffer = stackalloc byte[256];
+        if (statx(AtCurrentFolder, path, 0, StatxType, buffer) != 0) return false; // missing or refused: the open says which
+        int type = *(ushort*)(buffer + 28) & 0xF000;
+        return type is not (0x8000 or 0x4000);
+    }
+
+    private const int AtCurrentFolder = -100;
+    private const uint StatxType = 1;
+
+    [LibraryImport("libc", EntryPoint = "statx", SetLastError = true, StringMarshalling = StringMarshalling.Utf8)]
+    private static unsafe partial int statx(int dirfd, string path, int flags, uint mask, byte* buffer);
 
     private const int ReadOnly = 0;
 
