@@ -42,12 +42,17 @@ public static class VehicleTemplates
     public static bool Exists(string name) => Get(name) is not null;
 
     /// <summary>True when a car tuning of that name loaded (without building its template).</summary>
+    /// <exception cref="CityPatrol.Game.DataFileException">The tuning file of that name is there but broken: that file is what to mend.</exception>
     public static bool HasTuning(string name)
     {
         lock (Gate)
         {
             _library ??= CarTuningLibrary.LoadDefault();
-            return _library.Names.Contains(name, StringComparer.Ordinal);
+            if (_library.Names.Contains(name, StringComparer.Ordinal)) return true;
+            string file = name + ".json";
+            string? broken = _library.Errors.FirstOrDefault(e => e.StartsWith(file + ":", StringComparison.Ordinal));
+            if (broken is not null) throw new CityPatrol.Game.DataFileException(Path.Combine(App.ContentDirectory, "Cars", file), broken[(file.Length + 1)..].Trim());
+            return false;
         }
     }
 

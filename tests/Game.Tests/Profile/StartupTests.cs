@@ -78,6 +78,7 @@ public sealed class StartupTests : IDisposable
             App.ContentDirectory = folder;
             GameCatalogues.Reset();
             PlatformSettings.Reset();
+            CityPatrol.Content.Vehicles.VehicleTemplates.Reset();
         }
 
         public void Dispose()
@@ -92,6 +93,7 @@ public sealed class StartupTests : IDisposable
         { "Catalogues/cars.json", """{ "cars": [ { "name": "", "car": "X", "price": 0 } ] }""", "cars[0].name" },
         { "Catalogues/cars.json", """{ "cars": [ { "name": "PoliceCar", "car": "PoliceCar", "vehicle": "Hovercraft", "price": 0 } ] }""", "names the car tuning \"Hovercraft\", which does not exist" },
         { "platform.json", """{ "Key": "12" }""", "Key \"12\" must be exactly five decimal digits" },
+        { "Cars/Van.json", """{ "Name": "Van", """, "Van.json" },
     };
 
     [Theory]
