@@ -41,12 +41,13 @@ public sealed class ProfileDumpTests : IDisposable
     [Theory]
     [InlineData(null, "there is no \"SaveData_Brask.Core.Profile.ProfileData\" entry")]
     [InlineData("not base64 %%%", "can't be decoded: not Base64 text")]
-    [InlineData("AAAAAAAAAAAAAAAAAAAAAAAAAAAA", "can't be decoded: it does not decipher")]
+    [InlineData("AAAAAAAAAAAAAAAAAAAAAAAAAAAA", "can't be decoded: it does not decipher with this game's key")]
+    [InlineData("gzip bomb", "can't be decoded: unpacked it is larger than 16 MB")]
     public void Without_a_readable_profile_it_exits_1_with_a_message(string? stored, string message)
     {
         if (stored is not null)
         {
-            Store(stored);
+            Store(stored == "gzip bomb" ? HandMadeRecord.GzipBomb : stored);
         }
         else
         {

@@ -158,13 +158,11 @@ public sealed class PlatformTests : IDisposable
         { new Brask.Core.Coding.XORCipher("52817", System.IO.Compression.CompressionLevel.Fastest).Encode("{\"_player\": {\"Name\": "), "not a ProfileData record" },
         { new Brask.Core.Coding.XORCipher("52817", System.IO.Compression.CompressionLevel.Fastest).Encode("{\"_player\": {\"Name\": 5}}"), "not a ProfileData record" },
         { new Brask.Core.Coding.XORCipher("52817", System.IO.Compression.CompressionLevel.Fastest).Encode("{\"_player\": {\"Name\": \"\\ud800\"}}"), "not a ProfileData record" },
-        { Enciphered(Brask.Core.Coding.GZipCipher.Compress(new byte[17 * 1024 * 1024], System.IO.Compression.CompressionLevel.Fastest)), "unpacked it is larger than 16 MB" },
-        { Enciphered(Brask.Core.Coding.GZipCipher.Compress([0x7B, 0xC3, 0x28, 0x7D], System.IO.Compression.CompressionLevel.Fastest)), "not UTF-8 text" },
-        { Enciphered([.. Brask.Core.Coding.GZipCipher.Compress("{}"u8.ToArray(), System.IO.Compression.CompressionLevel.Fastest)[..12], 1, 2, 3, 4, 5, 6, 7, 8, 9, 10]), "the packed data is damaged" },
+        { HandMadeRecord.GzipBomb, "unpacked it is larger than 16 MB" },
+        { HandMadeRecord.Enciphered(Brask.Core.Coding.GZipCipher.Compress([0x7B, 0xC3, 0x28, 0x7D], System.IO.Compression.CompressionLevel.Fastest)), "not UTF-8 text" },
+        { HandMadeRecord.Enciphered([.. Brask.Core.Coding.GZipCipher.Compress("{}"u8.ToArray(), System.IO.Compression.CompressionLevel.Fastest)[..12], 1, 2, 3, 4, 5, 6, 7, 8, 9, 10]), "the packed data is damaged" },
     };
 
-    /// <summary>Bytes as the game stores them after packing: XOR with the game's key, Base64.</summary>
-    private static string Enciphered(byte[] packed) => Convert.ToBase64String(Brask.Core.Coding.XORCipher.XOR(packed, "52817"u8.ToArray()));
 
     [Theory]
     [MemberData(nameof(Undecodable))]
