@@ -407,23 +407,40 @@ public sealed class KeyValueStore : IDisposable
         if (problem is not null)
         {
             string aside = MoveAside(FilePath);
-            var backup = TryBackup(alsoTheFile: true, out string backupNote);
+            var backup = TryBackup(alsoTheFile: true, out string backupNote, out currentBytes);
             Log.Error($"[Storage] {FilePath} is unreadable ({problem}); moved it to {Path.GetFileName(aside)}; {backupNote}.");
             return backup ?? new(StringComparer.Ordinal);
         }
         if (!File.Exists(BackupPath) && !Directory.Exists(BackupPath)) return new(StringComparer.Ordinal);
         // A missing file beside a backup is an interrupted replace, not a new player.
-        var fromBackup = TryBackup(alsoTheFile: false, out string note);
+        var fromBackup = TryBackup(alsoTheFile: false, out string note, out currentBytes);
         Log.Write(fromBackup is null ? LogLevel.Error : LogLevel.Warning, $"[Storage] {FileName} is missing; {note}.", null);
         return fromBackup ?? new(StringComparer.Ordinal);
     }
 
-    private Dictionary<string, StoreValue>? TryBackup(bool alsoTheFile, out string note)
+    /// <summary>
+    /// The backup's entries, put back as the file too so later reads find a whole file (null bytes when that
+    /// failed); or null, with a damaged backup moved aside.
+    /// </summary>
+    private Dictionary<string, StoreValue>? TryBackup(bool alsoTheFile, out string note, out byte[]? restored)
     {
-        var entries = ReadFile(BackupPath, out _, out string? problem);
+        restored = null;
+        var entries = ReadFile(BackupPath, out byte[]? bytes, out string? problem);
         if (entries is not null)
         {
             note = $"loaded the backup {Path.GetFileName(BackupPath)} ({entries.Count} entries)";
+            try
+            {
+                _files.WriteFlushed(TempPath, bytes!);
+                _files.Rename(TempPath, FilePath);
+                _files.FlushFolder(Folder);
+                restored = bytes;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The entries are read either way; the next commit writes the file.
+                note += $" (can't put it back as {FileName} yet: {e.Message})";
+            }
             return entries;
         }
         if (problem is null)

@@ -176,7 +176,9 @@ public sealed class StoreDurabilityTests(ITestOutputHelper output) : IDisposable
             Assert.Equal(1, store.GetInt("v"));
         }
         Assert.Single(CorruptFiles());
+        Assert.Equal(Good, File.ReadAllBytes(PrefsPath)); // put back from the backup, so later reads find a whole file
 
+        File.Delete(PrefsPath);
         Directory.CreateDirectory(PrefsPath);
         using (var store = KeyValueStore.Open(_folder)) Assert.Equal(1, store.GetInt("v"));
         Assert.Equal(2, CorruptFiles().Length);
