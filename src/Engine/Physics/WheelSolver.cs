@@ -3,8 +3,9 @@ using System.Numerics;
 namespace CityPatrol.Engine;
 
 /// <summary>
-/// A tyre's force curve over slip: it rises linearly to <see cref="ExtremumValue"/> at <see cref="ExtremumSlip"/>
-/// (grip), falls smoothly to <see cref="AsymptoteValue"/> at <see cref="AsymptoteSlip"/> (sliding) and stays there.
+/// A tyre's force curve over slip: it rises to <see cref="ExtremumValue"/> at <see cref="ExtremumSlip"/> (grip) along a
+/// parabola that starts at twice the mean slope and meets the peak flat (value × (2u − u²), u = slip / extremum slip),
+/// falls smoothly to <see cref="AsymptoteValue"/> at <see cref="AsymptoteSlip"/> (sliding) and stays there.
 /// Values are force factors: multiples of the wheel's load, times <see cref="Stiffness"/>.
 /// </summary>
 public struct FrictionCurve
@@ -35,7 +36,8 @@ public struct FrictionCurve
     {
         float s = MathF.Abs(slip);
         if (!(s < ExtremumSlip)) return Stiffness * Falling(s);
-        return Stiffness * ExtremumValue * s / ExtremumSlip;
+        float u = s / ExtremumSlip;
+        return Stiffness * ExtremumValue * u * (2f - u);
     }
 
     /// <summary>The most force the tyre can give at this slip: the peak below the extremum, the falling curve past it.</summary>
@@ -45,7 +47,7 @@ public struct FrictionCurve
         return Stiffness * (s <= ExtremumSlip || float.IsNaN(s) ? ExtremumValue : Falling(s));
     }
 
-    /// <summary>Force factor per unit of slip on the rising segment.</summary>
+    /// <summary>Mean force factor per unit of slip on the rising segment (half the slope at zero slip).</summary>
     internal readonly float Slope => ExtremumSlip > 0f ? Stiffness * ExtremumValue / ExtremumSlip : 0f;
 
     private readonly float Falling(float s)
@@ -262,7 +264,10 @@ internal static class WheelSolver
         }
         else
         {
-            float slipPerSpeed = SlipScale / SlipDenominator(road, 0f);
+            // Below the peak the implicit solve uses the curve's secant at the present combined slip: exact in a
+            // steady slide, and never stiffer than the curve at zero slip, so it stays stable.
+            float secant = 2f - MathF.Min(1f, Combined(forward, sideways, forwardSlip, sidewaysSlip));
+            float slipPerSpeed = secant * SlipScale / SlipDenominator(road, 0f);
             float kx = load * forward.Slope * slipPerSpeed;
             float ky = load * sideways.Slope * slipPerSpeed;
             fy = -ky * sidewaysSpeed / (1f + ky * h * inverseMassSideways);
@@ -279,8 +284,8 @@ internal static class WheelSolver
             {
                 float drive = tyre.MotorTorque + MathX.Clamp(holdTorque, -brakeLimit, brakeLimit);
                 float slipSpeed = forwardSpeed - omega * r;
-                kx = load * forward.Slope * SlipScale / SlipDenominator(road, omega * r);
-                ky = load * sideways.Slope * SlipScale / SlipDenominator(road, omega * r);
+                kx = load * forward.Slope * secant * SlipScale / SlipDenominator(road, omega * r);
+                ky = load * sideways.Slope * secant * SlipScale / SlipDenominator(road, omega * r);
                 fx = -kx * (slipSpeed - h * drive * r * invInertia) / (1f + kx * h * (inverseMassForward + wheelInverseMass));
                 fy = -ky * sidewaysSpeed / (1f + ky * h * inverseMassSideways);
                 if (Ellipse(fx, fy, peakForward, peakSideways) > 1f)
@@ -325,6 +330,14 @@ internal static class WheelSolver
         float brakeStep = h * tyre.BrakeTorque * invInertia;
         next = MathF.Abs(next) <= brakeStep ? 0f : next - MathF.Sign(next) * brakeStep;
         omega = Damp(next, tyre.DampingRate, invInertia, h);
+    }
+
+    /// <summary>The combined slip: both slips over their curves' extremum slips, as one length.</summary>
+    private static float Combined(in FrictionCurve forward, in FrictionCurve sideways, float forwardSlip, float sidewaysSlip)
+    {
+        float nx = forward.ExtremumSlip > 0f ? forwardSlip / forward.ExtremumSlip : 0f;
+        float ny = sideways.ExtremumSlip > 0f ? sidewaysSlip / sideways.ExtremumSlip : 0f;
+        return MathF.Sqrt(nx * nx + ny * ny);
     }
 
     private static void ClampToEllipse(ref float fx, ref float fy, float peakForward, float peakSideways)
