@@ -61,6 +61,13 @@ public sealed class VehicleCamera : Component
     /// <summary>Turns the orbit towards looking along <paramref name="direction"/> at pitch <see cref="Angle"/>; lerp 1 snaps.</summary>
     public void SetOrientationCamera(Vector3 direction, float lerp)
     {
+        // Whoever turns the view takes over from the swing after boarding.
+        _boardingSwingEnd = float.NegativeInfinity;
+        Orient(direction, lerp);
+    }
+
+    private void Orient(Vector3 direction, float lerp)
+    {
         if (_freeLookCamera is not { } free) return;
         var up = target?.Up ?? Vector3.UnitY;
         free.SetOrientation(Quaternion.Slerp(free.Object.Rotation, OrientationGoal(direction, up, Angle), MathX.Clamp01(lerp)));
@@ -107,13 +114,13 @@ public sealed class VehicleCamera : Component
         {
             // Just seated: the on-foot view would make the first push forward drive at the camera, so swing behind the car.
             float remaining = _boardingSwingEnd - Clock.Time;
-            SetOrientationCamera(car.Forward, Clock.DeltaTime / MathF.Max(remaining, Clock.DeltaTime));
+            Orient(car.Forward, Clock.DeltaTime / MathF.Max(remaining, Clock.DeltaTime));
             return;
         }
         if (Clock.Time < _nextAutoRotationTime || target?.GetComponent<Rigidbody>() is not { } body) return;
         var velocity = body.Velocity;
         float speed = velocity.Length();
-        if (speed > _minAutoRotationSpeedMs) SetOrientationCamera(velocity, speed * _speedToVelocityDirection * Clock.DeltaTime);
+        if (speed > _minAutoRotationSpeedMs) Orient(velocity, speed * _speedToVelocityDirection * Clock.DeltaTime);
     }
 
     protected override void OnAfterFrame()
