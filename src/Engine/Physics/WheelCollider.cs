@@ -52,10 +52,10 @@ public struct WheelContact
 /// wheel 2 m/s faster than the road, or locked at 2 m/s, reads 1.2. These are the slips reported in
 /// <see cref="WheelContact"/>, and the slips the curves are read at.</para>
 /// <para>Force: one friction ellipse on the combined slip. Each slip is divided by its curve's extremum slip; the
-/// length s of that pair is the combined slip. The forward force is load × forward curve(s × its extremum slip) and the
-/// sideways force load × sideways curve(s × its extremum slip), each times its share of the slip direction, pointing
-/// against the slip. So a pure slip gives each curve as it stands, the force never exceeds peak × load, and a locked or
-/// spinning wheel slides with its side force near the sideways asymptote × sin(slip angle). Below the extremum the force
+/// length s of that pair is the combined slip, (cx, cy) its direction. The force points against that slip with the
+/// magnitude load × (forward curve(s × its extremum slip) × cx² + sideways curve(s × its extremum slip) × cy²). So a
+/// pure slip gives each curve as it stands, the force never exceeds peak × load, and a locked or spinning wheel rubs
+/// against its slide: its side force is its sliding force × sin(slip angle). Below the extremum the force
 /// is solved implicitly (a stiff tyre cannot overshoot). Curve values are multiples of the load times the curve's
 /// <see cref="FrictionCurve.Stiffness"/>.</para>
 /// <para>Load sensitivity: both curves (peak and cornering stiffness alike) are scaled by

@@ -161,8 +161,8 @@ internal static class WheelSolver
 
     /// <summary>
     /// The steady force of the combined-slip model, N along forward and right: one ellipse over both slips, each
-    /// divided by its curve's extremum slip; the magnitude comes from each curve at that combined slip and the force
-    /// points against it. Slips as reported (<see cref="ForwardSlip(float, float, float)"/>, <see cref="SidewaysSlip"/>).
+    /// divided by its curve's extremum slip; the force points against that combined slip, its magnitude the two curves
+    /// at the combined slip blended by the squared share of the slip along each. Slips as reported (<see cref="ForwardSlip(float, float, float)"/>, <see cref="SidewaysSlip"/>).
     /// </summary>
     public static void CombinedForce(in Tyre tyre, float forwardSlip, float sidewaysSlip, out float forwardForce, out float sidewaysForce)
     {
@@ -204,8 +204,11 @@ internal static class WheelSolver
         }
         float dx = nx / n, dy = ny / n;
         if (n < 1f && (fallbackX != 0f || fallbackY != 0f)) n = 1f;
-        fx = load * forward.Evaluate(n * forward.ExtremumSlip) * dx;
-        fy = load * sideways.Evaluate(n * sideways.ExtremumSlip) * dy;
+        // Against the slip, the two curves blended by how much of the slip lies along each: sliding tyres rub
+        // opposite their slide, so a locked front wheel ploughs on instead of steering.
+        float magnitude = load * (forward.Evaluate(n * forward.ExtremumSlip) * dx * dx + sideways.Evaluate(n * sideways.ExtremumSlip) * dy * dy);
+        fx = magnitude * dx;
+        fy = magnitude * dy;
     }
 
     /// <summary>

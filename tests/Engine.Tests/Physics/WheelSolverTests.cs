@@ -134,7 +134,7 @@ public class WheelSolverTests
     }
 
     [Fact]
-    public void Sideways_force_opposes_the_slide_and_respects_the_friction_ellipse()
+    public void Sideways_force_opposes_the_slide_and_a_sliding_wheel_rubs_against_its_slide()
     {
         float omega = 50f;
         WheelSolver.SolveContact(ref omega, Tyre(), 20f, 2f, 1f / 400f, 1f / 400f, H, out float fx, out float fy, out _, out float sy);
@@ -143,8 +143,10 @@ public class WheelSolverTests
 
         omega = 0f;
         WheelSolver.SolveContact(ref omega, Tyre(brake: 20000f), 20f, 10f, 1f / 400f, 1f / 400f, H, out fx, out fy, out _, out _);
-        float ex = fx / (0.5f * 3700f), ey = fy / (0.75f * 3700f);
-        Assert.True(ex * ex + ey * ey <= 1.0001f);
+        // A locked wheel sliding at speed rubs straight against its slide, never with more than the peak.
+        Assert.True(MathF.Sqrt(fx * fx + fy * fy) <= 3700f);
+        Assert.Equal(0f, fx * 10f - fy * 20f, 0);
+        Assert.True(fx < 0f && fy < 0f);
     }
 
     [Fact]
@@ -196,7 +198,9 @@ public class TyreModelTests
         float n = MathF.Sqrt(nx * nx + ny * ny);
         if (n == 0f) return (0f, 0f);
         float factor = 1f - 0.1f * (load / NominalLoad - 1f);
-        return (load * factor * Curve(1f, 0.8f, 0.5f, n * 0.4f) * nx / n, load * factor * Curve(1f, 0.5f, 0.75f, n * 0.4f) * ny / n);
+        float cx = nx / n, cy = ny / n;
+        float magnitude = load * factor * (Curve(1f, 0.8f, 0.5f, n * 0.4f) * cx * cx + Curve(1f, 0.5f, 0.75f, n * 0.4f) * cy * cy);
+        return (magnitude * cx, magnitude * cy);
     }
 
     private static (float Fx, float Fy) Solve(float vx, float vy, float surface, float load)
@@ -247,7 +251,8 @@ public class TyreModelTests
             float vx = 16.7f * MathF.Cos(a), vy = 16.7f * MathF.Sin(a);
             var (_, locked) = Solve(vx, vy, 0f, 3700f);
             var (_, rolling) = Solve(vx, vy, vx, 3700f);
-            Assert.InRange(-locked, 0.7f * 0.75f * 3700f * MathF.Sin(a), 1.3f * 0.75f * 3700f * MathF.Sin(a));
+            // Sliding at slip 3 it rubs with between the two asymptotes (0.5 and 0.75 of the load), against the slide.
+            Assert.InRange(-locked, 0.5f * 3700f * MathF.Sin(a) * 0.99f, 0.75f * 3700f * MathF.Sin(a));
             Assert.True(-locked < 0.5f * -rolling, $"{degrees} degrees: locked {-locked:0} N against {-rolling:0} N rolling");
         }
     }
