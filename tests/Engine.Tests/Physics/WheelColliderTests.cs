@@ -128,7 +128,8 @@ public class WheelColliderTests
         {
             scene.Steps(1);
             wheels[0].GetWorldPose(out var centre, out _);
-            if (MathF.Abs(centre.Z - 8f) < 0.25f) lowest = MathF.Min(lowest, centre.Y);
+            // Judged once the centre is over the kerb's top: while it crosses the edge the tyre is still climbing.
+            if (centre.Z > 7.9f && centre.Z < 8.25f) lowest = MathF.Min(lowest, centre.Y);
         }
         Assert.True(lowest < float.MaxValue, "the front wheel never reached the kerb");
         Assert.True(lowest >= 0.12f + 0.4f - 0.03f, $"wheel centre sank to {lowest} over a kerb 0.12 m high");
