@@ -78,11 +78,12 @@ internal static class WheelSolver
     /// <summary>Fraction of grip lost per 100 % of load over the nominal load (gained below it).</summary>
     public const float LoadSensitivity = 0.1f;
 
+    /// <summary>Bounds of the load factor, however light or heavy the load.</summary>
     public const float MinLoadFactor = 0.5f;
+    public const float MaxLoadFactor = 1.1f;
 
     /// <summary>Rolling losses grow with load up to this multiple of the nominal load.</summary>
     public const float MaxRollingLoadFactor = 2f;
-    public const float MaxLoadFactor = 1.1f;
 
     /// <summary>m/s of road speed below which a tyre that is not slipping anchors its patch.</summary>
     public const float StickMaxSpeed = 0.5f;
