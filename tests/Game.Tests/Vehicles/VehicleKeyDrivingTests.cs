@@ -46,4 +46,19 @@ public sealed class VehicleKeyDrivingTests
         float turned = MathF.Abs(MathX.DeltaAngle(start, Heading(car.Object)));
         Assert.True(turned >= 15f, $"turned {turned:0.0} degrees left");
     }
+
+    [Fact]
+    public void Seated_with_no_pedal_the_release_brake_holds_the_car_against_its_creep()
+    {
+        using var world = new VehicleWorld(traffic: false);
+        var car = world.ParkedCar;
+        world.Player.TryGettingCar(car.Object, forceSit: true);
+        world.Run(0.5);
+        var body = car.GetComponent<Rigidbody>()!;
+        var start = car.Object.Position;
+        world.Run(5);
+        Assert.True(Vector3.Distance(start, car.Object.Position) < 0.05f, $"moved {Vector3.Distance(start, car.Object.Position):0.00} m");
+        Assert.True(car.Physic!.Clutch.IsSlipping, "in drive at idle the clutch creeps");
+        Assert.True(body.Velocity.Length() < 0.05f);
+    }
 }
