@@ -75,6 +75,8 @@ public static class VehicleTemplates
         var handle = HandleZone(root, shape);
         var seat = new SceneObject("DriverSeat", root) { LocalPosition = shape.Seat };
 
+        // Walkers path round the body's box while the car stands.
+        root.AddComponent(new NavObstacle { Center = tuning.Body.Center, Size = tuning.Body.Size });
         var control = root.AddComponent(new VehicleControl { _carPhysic = physic, _vehicleStatus = VehicleControl.VehicleStatus.EmptyOff });
         VehicleLamps.AddRearLights(root, shape, control.carLights);
         if (model.LightBar is not null) control._siren = VehicleLamps.AddSiren(root, shape);
