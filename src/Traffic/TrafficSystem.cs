@@ -26,6 +26,7 @@ public sealed partial class TrafficSystem : Component
     private TrafficSettings _settings = new();
     private int _density;
     private int _stepCounter;
+    private long _serial;
     private float _totalWeight;
 
     /// <summary>The traffic system of the active scene, or null.</summary>
@@ -53,8 +54,8 @@ public sealed partial class TrafficSystem : Component
     public SceneObject? Focus { get; set; }
 
     /// <summary>
-    /// Layers the forward probe of a car stops for (people, the player's car, barriers). Traffic follows
-    /// traffic by its lanes, and roads, buildings and street furniture never stand on a lane.
+    /// Layers the forward probe of a car stops for (people, the player's car, barriers). Vehicles are
+    /// seen by the corridor ahead, and roads, buildings and street furniture never stand on a lane.
     /// </summary>
     public int ObstacleMask { get; set; } = DefaultObstacleMask();
 
@@ -93,6 +94,8 @@ public sealed partial class TrafficSystem : Component
     {
         Current = this;
         ObstacleMask = DefaultObstacleMask();
+        VehicleMask = DefaultVehicleMask();
+        WalkerMask = DefaultWalkerMask();
         if (SceneData is null) return;
         TrafficSceneData.Current = SceneData;
         var waypoints = SceneData.Waypoints;
@@ -119,12 +122,15 @@ public sealed partial class TrafficSystem : Component
         if (SceneData is null || _grid is null) return;
         float dt = Clock.FixedDeltaTime;
         if (_stepCounter++ % PopulationInterval == 0 && ManagePopulation) Populate();
+        SenseVehicles();
         for (int i = 0; i < _vehicles.Count; i++)
         {
             var car = _vehicles[i];
             if (!car.IsAlive) continue;
             Drive(car, dt);
         }
+        _vehicles.RemoveAll(v => !v.IsAlive);
+        UpdateStanding(dt);
         _vehicles.RemoveAll(v => !v.IsAlive);
     }
 
@@ -275,7 +281,7 @@ public sealed partial class TrafficSystem : Component
             bool far = Vector3.DistanceSquared(car.Position, focus) > despawn2;
             if ((far || alive > _density) && !InView(camera, car.Position, car.Length))
             {
-                RemoveVehicle(car);
+                RemoveBySystem(car);
                 alive--;
             }
         }
@@ -294,8 +300,10 @@ public sealed partial class TrafficSystem : Component
             var d = wp.Position - focus;
             if (d.X * d.X + d.Z * d.Z < min2) continue;
             if ((!prefill && InView(camera, wp.Position, 6f)) || !IsClear(wp.Position, _settings.SpawnClearance)) continue;
-            if (SpawnAt(wp, PickTemplate()) is not null)
+            if (SpawnAt(wp, PickTemplate()) is { } car)
             {
+                SpawnedCount++;
+                VehicleSpawned?.Invoke(car);
                 spawned++;
                 alive++;
             }
@@ -359,6 +367,7 @@ public sealed partial class TrafficSystem : Component
         car.Route.Add(first);
         ExtendRoute(car, 40f);
         car.Motion.Teleport(waypoint.Position, waypoint.Rotation, waypoint.SpeedLimit * 0.6f);
+        car.Serial = _serial++;
         _vehicles.Add(car);
         Occupy(car);
         return car;

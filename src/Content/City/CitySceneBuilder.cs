@@ -52,7 +52,7 @@ public sealed class CitySceneBuilder : ISceneBuilder
 
         var root = new SceneObject("City");
         var scenery = CityScenery.Build(plan, root, new CityScenery.Palette());
-        var lanes = new TrafficSceneData(plan.Waypoints) { Junctions = plan.Junctions.ToArray() };
+        var lanes = new TrafficSceneData(plan.Waypoints) { Junctions = plan.Junctions.ToArray(), Crossings = plan.LaneCrossings };
         foreach (var wp in plan.Waypoints) wp.Enabled = true; // a cached plan may come back from a closed-off race
         var walkNetwork = BuildWalkNetwork(plan.Walk);
 
