@@ -285,6 +285,16 @@ public sealed partial class TrafficSystem
             distance += Vector3.Distance(waypoints[w].Position, waypoints[next].Position);
             w = next;
         }
+        // A vehicle that is not traffic (a parked car) on the first car length of the way out.
+        var exit = waypoints[path.To];
+        foreach (var other in _sensed)
+        {
+            if (other.IsTraffic) continue;
+            var d = Flat(other.Position - exit.Position);
+            float along = Vector3.Dot(d, exit.Forward);
+            float side = MathF.Abs(d.X * exit.Forward.Z - d.Z * exit.Forward.X);
+            if (along > -other.HalfLength - 1f && along - other.HalfLength < need && side < CorridorHalfWidth + other.HalfWidth) return false;
+        }
         return true;
     }
 

@@ -178,8 +178,7 @@ public sealed partial class TrafficSystem
             if (waypoints[w].Next.Count == 0) break;
             w = waypoints[w].Next[0];
         }
-        var me = new SensedVehicle(position, car.Forward, car.Velocity, car.HalfLength, car.Width * 0.5f, car, null);
-        if (!InCorridor(me, out float mine, out _)) return false;
+        float mine = AlongCorridor(position);
         float v = MathF.Max(0f, car.Speed);
         foreach (var other in _sensed)
         {

@@ -168,6 +168,29 @@ public sealed partial class TrafficSystem
         return inside;
     }
 
+    /// <summary>How far along the corridor the point nearest to <paramref name="point"/> lies, metres.</summary>
+    private float AlongCorridor(Vector3 point)
+    {
+        var p = Flat(point);
+        float best = float.PositiveInfinity, along = 0f;
+        for (int i = 0; i + 1 < _corridor.Count; i++)
+        {
+            var a = _corridor[i];
+            var segment = _corridor[i + 1] - a;
+            float length = segment.Length();
+            if (length < 1e-4f) continue;
+            var dir = segment / length;
+            float t = Math.Clamp(Vector3.Dot(p - a, dir), 0f, length);
+            float off = Vector3.DistanceSquared(p, a + dir * t);
+            if (off < best)
+            {
+                best = off;
+                along = _corridorLength[i] + t;
+            }
+        }
+        return along;
+    }
+
     /// <summary>Any vehicle that is not traffic standing in a junction's box.</summary>
     private bool ForeignInBox(TrafficJunction junction)
     {

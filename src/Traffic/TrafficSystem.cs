@@ -216,6 +216,40 @@ public sealed partial class TrafficSystem : Component
         if (car.StopRequests > 0) car.StopRequests--;
     }
 
+    /// <summary>
+    /// Plans a car's way through <paramref name="waypoint"/> when that lies a short drive ahead (by lane links
+    /// and lane changes): a mission sends it a given way, a test sets up a turn. False when it does not.
+    /// </summary>
+    public bool RouteThrough(TrafficVehicle car, LaneWaypoint waypoint)
+    {
+        ArgumentNullException.ThrowIfNull(car);
+        ArgumentNullException.ThrowIfNull(waypoint);
+        if (SceneData is not { } data || car.System != this || car.Target < 0 || (uint)waypoint.Index >= (uint)data.Waypoints.Length) return false;
+        // Breadth first over the next few dozen points.
+        var from = new Dictionary<int, int> { [car.Target] = -1 };
+        var frontier = new Queue<int>();
+        frontier.Enqueue(car.Target);
+        while (frontier.Count > 0 && !from.ContainsKey(waypoint.Index) && from.Count < 400)
+        {
+            int at = frontier.Dequeue();
+            foreach (int next in data.Waypoints[at].Next.Concat(data.Waypoints[at].OtherLanes))
+            {
+                if (!data.Waypoints[next].Enabled || !from.TryAdd(next, at)) continue;
+                frontier.Enqueue(next);
+            }
+        }
+        if (!from.ContainsKey(waypoint.Index)) return false;
+        var path = new List<int>();
+        for (int at = waypoint.Index; at >= 0; at = from[at]) path.Add(at);
+        path.Reverse();
+        Vacate(car);
+        car.Route.Clear();
+        car.Route.AddRange(path);
+        Occupy(car);
+        ExtendRoute(car, 60f);
+        return true;
+    }
+
     /// <summary>Takes a car out of traffic and destroys it at once.</summary>
     public void RemoveVehicle(TrafficVehicle car)
     {
