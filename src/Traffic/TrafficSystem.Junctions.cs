@@ -33,9 +33,11 @@ public sealed partial class TrafficSystem
             bool mayGo = state switch
             {
                 SignalState.Green => true,
-                SignalState.Amber => toLine < comfortStop,
+                // Once it brakes for the amber it keeps braking: slower, it would soon be "too close to stop" again.
+                SignalState.Amber => car.StoppingAt != junction.Id && toLine < comfortStop,
                 _ => holds && toLine < v * v / (2f * _settings.MaxBraking),
             };
+            car.StoppingAt = mayGo ? -1 : junction.Id;
             if (!mayGo) return StandingReason.Red;
         }
         if (!committed)
@@ -66,7 +68,7 @@ public sealed partial class TrafficSystem
         {
             _crossingStamp = new int[crossings.Length];
             _crossingOccupied = new bool[crossings.Length];
-            Array.Fill(_crossingStamp, int.MinValue);
+            Array.Fill(_crossingStamp, -CrossingCheckInterval);
         }
         if (_stepCounter - _crossingStamp[crossing] < CrossingCheckInterval) return _crossingOccupied[crossing];
         _crossingStamp[crossing] = _stepCounter;

@@ -146,6 +146,9 @@ public sealed class TrafficVehicle : Component
     internal int Recoveries;
     internal bool WasStanding;
 
+    /// <summary>The junction whose light the car brakes for (it does not change its mind at amber), or -1.</summary>
+    internal int StoppingAt = -1;
+
     /// <summary>Order of spawning within its system.</summary>
     internal long Serial;
 

@@ -79,9 +79,10 @@ public sealed class CityRuntime : IDisposable
         return barrier;
     }
 
-    /// <summary>A junction approach with lights (an avenue junction) and a long stretch before it.</summary>
+    /// <summary>An avenue lane's approach to a junction with lights, a long stretch before it.</summary>
     public LaneWaypoint SignalledApproach(float minimumLength = 90f) =>
-        Waypoints.First(wp => wp.GiveWay && wp.JunctionId >= 0 && City.Lanes.Junctions[wp.JunctionId].Signal is not null && Back(wp, minimumLength) is not null);
+        Waypoints.First(wp => wp.GiveWay && wp.JunctionId >= 0 && City.Lanes.Junctions[wp.JunctionId].Signal is not null
+            && Back(wp, minimumLength) is { SpeedLimit: > 15f });
 
     /// <summary>A lane point with a lane change to the neighbour lane, a long stretch behind it on both lanes.</summary>
     public LaneWaypoint LaneChangePoint(float behind = 40f) =>
