@@ -335,7 +335,10 @@ public sealed partial class TrafficSystem
                     int keep = k;
                     car.Route.RemoveRange(keep, car.Route.Count - keep);
                 }
-                car.Route.Add(other);
+                // Over two lane points rather than one: at speed a car needs the room to move across.
+                int into = other;
+                if (target.Next.Count == 1 && waypoints[target.Next[0]] is { JunctionId: < 0, Enabled: true }) into = target.Next[0];
+                car.Route.Add(into);
                 Occupy(car);
                 ExtendRoute(car, 60f);
                 return true;
