@@ -369,7 +369,7 @@ public sealed partial class TrafficSystem
         }
         if (best < 0)
         {
-            if (!InView(Camera.Main, position, car.Length)) RemoveBySystem(car);
+            if (MayTakeAway(car)) RemoveBySystem(car);
             return;
         }
         Vacate(car);

@@ -94,7 +94,7 @@ public sealed partial class TrafficSystem
     {
         car.JamRetrySeconds = JamRetryInterval;
         var position = car.Position;
-        if (!InView(Camera.Main, position, car.Length))
+        if (MayTakeAway(car))
         {
             RemoveBySystem(car);
             return;
@@ -146,6 +146,19 @@ public sealed partial class TrafficSystem
         car.State = TrafficVehicleState.Recovering;
         car.RecoverSeconds = car.Length / -RecoverSpeed;
         return true;
+    }
+
+    /// <summary>Metres around the focus within which the system never takes a car away, seen or not.</summary>
+    private const float KeepNearFocus = 30f;
+
+    /// <summary>
+    /// Whether the system may take a car off the road now: out of the main camera's view and not near the
+    /// player, whose camera may swing round to it any moment (walking up to its door, say).
+    /// </summary>
+    private bool MayTakeAway(TrafficVehicle car)
+    {
+        var d = Flat(car.Position - FocusPosition);
+        return d.LengthSquared() > KeepNearFocus * KeepNearFocus && !InView(Camera.Main, car.Position, car.Length);
     }
 
     /// <summary>Takes a car off the road on the system's own account (counted).</summary>

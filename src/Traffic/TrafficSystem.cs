@@ -313,7 +313,7 @@ public sealed partial class TrafficSystem : Component
         {
             if (!car.IsAlive) continue;
             bool far = Vector3.DistanceSquared(car.Position, focus) > despawn2;
-            if ((far || alive > _density) && !InView(camera, car.Position, car.Length))
+            if ((far || alive > _density) && MayTakeAway(car))
             {
                 RemoveBySystem(car);
                 alive--;

@@ -124,6 +124,35 @@ public sealed class TrafficSensingTests
     }
 
     [Fact]
+    public void A_car_the_player_stops_waits_for_him_and_stays_while_he_walks_round_to_its_door_unseen()
+    {
+        // Short jam patience: a car waiting for the player must still never count as stuck, nor leave.
+        using var city = Quiet(new TrafficSettings { Density = 0, StuckRecoverySeconds = 2f });
+        var exit = city.SingleLaneApproach(90f);
+        var block = city.Back(exit, 30f)!;
+        var player = CityRuntime.Walker(block.Position);
+        player.Tag = Tags.Player;
+        city.Traffic.Focus = player;
+        var car = city.Traffic.SpawnAt(city.Back(exit, 70f)!, city.Template("Sedan"))!;
+        city.RunSeconds(12f);
+        Assert.True(MathF.Abs(car.Speed) < 0.2f);
+        Assert.Equal(StandingReason.Player, car.Reason);
+        Assert.Equal(0f, car.StuckSeconds);
+
+        // He walks round to the driver's door while the camera looks elsewhere.
+        var door = car.HandleTrigger!.Position;
+        for (int frame = 0; frame < 50 * 3; frame++)
+        {
+            player.Position = Vector3.Lerp(block.Position, door, frame / 150f) + new Vector3(0f, 0.9f, 0f);
+            city.Host.Step();
+            Assert.True(car.IsAlive, $"the car vanished {frame * CityRuntime.Step:0.00} s into his walk");
+        }
+        city.RunSeconds(5f);
+        Assert.True(car.IsAlive);
+        Assert.Equal(0, city.Traffic.RemovedCount);
+    }
+
+    [Fact]
     public void A_jam_in_view_at_a_junction_with_no_room_is_cleared_by_another_way_within_twenty_seconds()
     {
         using var city = Quiet(new TrafficSettings { Density = 0 });
