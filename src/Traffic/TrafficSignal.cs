@@ -52,6 +52,16 @@ public sealed class TrafficSignal
         return SignalState.Red;
     }
 
+    /// <summary>Seconds the light shown to <paramref name="arm"/> keeps its present state.</summary>
+    public double SecondsLeft(int arm, double time)
+    {
+        var state = StateFor(arm, time);
+        double step = 0.05;
+        double left = 0;
+        while (left < CycleSeconds && StateFor(arm, time + left + step) == state) left += step;
+        return left;
+    }
+
     /// <summary>Seconds until the light shown to <paramref name="arm"/> next turns green (0 while it is green).</summary>
     public double SecondsToGreen(int arm, double time)
     {

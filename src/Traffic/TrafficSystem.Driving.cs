@@ -66,7 +66,9 @@ public sealed partial class TrafficSystem
 
         float s0 = _settings.StandstillGap;
         float limit = waypoints[car.Previous].SpeedLimit;
-        float cumulative = Flat(position - waypoints[car.Target].Position).Length();
+        // Negative once the car is past the point it heads for (held before a junction's line).
+        var toTarget = Flat(waypoints[car.Target].Position - position);
+        float cumulative = toTarget.Length() * (Vector3.Dot(toTarget, Flat(waypoints[car.Target].Position - waypoints[car.Previous].Position)) < 0f ? -1f : 1f);
         float stopGap = float.PositiveInfinity;
         var stopReason = StandingReason.None;
         bool junctionSeen = false;
@@ -158,7 +160,9 @@ public sealed partial class TrafficSystem
 
         car.BlockedSeconds = blocked ? car.BlockedSeconds + dt : 0f;
         if (car.BlockedSeconds > BlockedBeforeLaneChange && TryChangeLane(car, position)) car.BlockedSeconds = 0f;
-        if (car.IsAlive) ReleasePassedJunction(car, position);
+        if (!car.IsAlive) return;
+        CountRedLightRun(car, position + forward * car.HalfLength);
+        ReleasePassedJunction(car, position);
     }
 
     /// <summary>Intelligent-driver acceleration towards <paramref name="desired"/> with a gap to something ahead closing at <paramref name="closing"/> m/s.</summary>
@@ -185,8 +189,9 @@ public sealed partial class TrafficSystem
             var segment = Flat(target - waypoints[car.Previous].Position);
             var offset = Flat(position - target);
             if (Vector3.Dot(offset, segment) < 0f && offset.LengthSquared() > ArrivalDistance * ArrivalDistance) break;
+            // The line of a junction is passed only with the car's turn through it: one that braked late stays before it.
+            if (!MayPass(car)) break;
             Vacate(car);
-            CountRedLightRun(car, car.Previous, car.Target);
             car.Previous = car.Target;
             car.Route.RemoveAt(0);
             if (car.Route.Count == 0) ExtendRoute(car, 20f);
@@ -194,6 +199,16 @@ public sealed partial class TrafficSystem
             var reached = waypoints[car.Previous];
             if (reached.OtherLanes.Count > 0 && Rng.Value < _settings.LaneChangeChance) TryChangeLane(car, position);
         }
+    }
+
+    /// <summary>False while the car heads for a junction's line without having been let in on the path beyond it.</summary>
+    private bool MayPass(TrafficVehicle car)
+    {
+        var wp = SceneData!.Waypoints[car.Target];
+        if (!wp.GiveWay || (uint)wp.JunctionId >= (uint)_junctions.Length || car.Route.Count < 2) return true;
+        var control = _junctions[wp.JunctionId];
+        if (control.Junction.FindPath(car.Target, car.Route[1]) is not { } path) return true;
+        return car.Reservation is { } held && held.Junction == control && held.Path == path.Index;
     }
 
     /// <summary>Plans on from the last planned waypoint, choosing at random among open ways, until the plan is long enough.</summary>

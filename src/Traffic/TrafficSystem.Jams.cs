@@ -22,7 +22,7 @@ public sealed partial class TrafficSystem
     /// <summary>Contact starts between two traffic cars.</summary>
     public int Bumps { get; private set; }
 
-    /// <summary>Traffic cars that entered a junction box against a red light.</summary>
+    /// <summary>Traffic cars that crossed into a junction against a red light.</summary>
     public int RedLightRuns { get; private set; }
 
     /// <summary>Times a car came to a stand first in line at a red light.</summary>
@@ -39,13 +39,24 @@ public sealed partial class TrafficSystem
 
     internal void CountBump() => Bumps++;
 
-    private void CountRedLightRun(TrafficVehicle car, int from, int first)
+    /// <summary>
+    /// Counts a car whose front crosses into a lit junction (over its lane's last point, where the way through
+    /// begins) while its light shows red. Crossed on amber, it clears the box in the all-red.
+    /// </summary>
+    private void CountRedLightRun(TrafficVehicle car, Vector3 front)
     {
-        var wp = SceneData!.Waypoints[from];
-        if (!wp.GiveWay || (uint)wp.JunctionId >= (uint)_junctions.Length) return;
-        var junction = _junctions[wp.JunctionId].Junction;
-        if (junction.Signal is not { } signal || junction.FindPath(from, first) is not { } path) return;
-        if (signal.StateFor(path.FromArm, Clock.FixedTime) == SignalState.Red) RedLightRuns++;
+        if (car.Reservation is not { } held)
+        {
+            car.EnteredBox = -1;
+            return;
+        }
+        var junction = held.Junction.Junction;
+        var line = SceneData!.Waypoints[junction.Paths[held.Path].From];
+        if (car.EnteredBox == junction.Id || Vector3.Dot(Flat(front - line.Position), line.Forward) < 0f) return;
+        car.EnteredBox = junction.Id;
+        if (junction.Signal is not { } signal || signal.StateFor(junction.Paths[held.Path].FromArm, Clock.FixedTime) != SignalState.Red) return;
+        RedLightRuns++;
+        Log.Message($"[Traffic] {car.Name} entered junction {junction.Id} on red at {car.Speed:0.0} m/s");
     }
 
     /// <summary>

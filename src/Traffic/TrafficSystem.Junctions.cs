@@ -34,8 +34,9 @@ public sealed partial class TrafficSystem
             {
                 SignalState.Green => true,
                 // Once it brakes for the amber it keeps braking: slower, it would soon be "too close to stop" again.
-                SignalState.Amber => car.StoppingAt != junction.Id && toLine < comfortStop,
-                _ => holds && toLine < v * v / (2f * _settings.MaxBraking),
+                SignalState.Amber => car.StoppingAt != junction.Id && GoesAtAmber(signal, path.FromArm, toLine, v),
+                // Only a car that cannot stop short of the line any more goes on.
+                _ => holds && toLine + StopLineSetback < v * v / (2f * _settings.MaxBraking),
             };
             car.StoppingAt = mayGo ? -1 : junction.Id;
             if (!mayGo) return StandingReason.Red;
@@ -57,6 +58,20 @@ public sealed partial class TrafficSystem
             return StandingReason.None;
         }
         return StandingReason.Junction;
+    }
+
+    /// <summary>From the stop point to well inside the box, metres: how far a car goes on at amber to be in before red.</summary>
+    private const float IntoBox = 10f;
+
+    /// <summary>
+    /// At amber a car goes on when it cannot stop in comfort and is in the box before the red; if it would
+    /// be late, it stops harder when it can.
+    /// </summary>
+    private bool GoesAtAmber(TrafficSignal signal, int arm, float toLine, float v)
+    {
+        if (toLine >= v * v / (2f * _settings.ComfortBraking)) return false;
+        if (v > 0.5f && (toLine + IntoBox) / v < signal.SecondsLeft(arm, Clock.FixedTime)) return true;
+        return toLine + StopLineSetback < v * v / (2f * _settings.MaxBraking);
     }
 
     /// <summary>Someone (a walker, the player) stands on the crossing; looked at a few times a second.</summary>

@@ -149,6 +149,9 @@ public sealed class TrafficVehicle : Component
     /// <summary>The junction whose light the car brakes for (it does not change its mind at amber), or -1.</summary>
     internal int StoppingAt = -1;
 
+    /// <summary>The junction whose box the car's front has entered on its present turn, or -1.</summary>
+    internal int EnteredBox = -1;
+
     /// <summary>Order of spawning within its system.</summary>
     internal long Serial;
 
