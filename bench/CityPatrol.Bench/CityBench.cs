@@ -300,7 +300,7 @@ public static class CityBench
                     if (Back(city, exit, back) is { } at) traffic.SpawnAt(at, traffic.Templates[(int)back % traffic.Templates.Count].Template);
                 }
             }
-            Look(exits, 40f);
+            Look(exits, 26f, 4.5f);
             return () => traffic.Vehicles.Count(v => v.ChainReason == StandingReason.Red && v.StandingSeconds > 1f) >= 4;
         });
         Shot(options, Path.Combine(shots, "traffic-crossing.png"), (city, traffic) =>
@@ -324,18 +324,18 @@ public static class CityBench
                     if (Back(city, exit, back) is { } at) traffic.SpawnAt(at, traffic.Templates[(int)back % traffic.Templates.Count].Template);
                 }
             }
-            Look(exits, 28f);
+            Look(exits, 28f, 7f);
             return () => traffic.Vehicles.Any(v => v.Reason == StandingReason.Crossing && v.StandingSeconds > 1f);
         });
     }
 
     /// <summary>The main camera beside and above an approach, looking at its stop line.</summary>
-    private static void Look(List<LaneWaypoint> exits, float back)
+    private static void Look(List<LaneWaypoint> exits, float back, float height)
     {
         var exit = exits[^1];
         var side = Vector3.Cross(Vector3.UnitY, exit.Forward);
         var camera = Camera.Main!.Object;
-        camera.Position = exit.Position - exit.Forward * back + side * 9f + Vector3.UnitY * 7f;
+        camera.Position = exit.Position - exit.Forward * back + side * 9f + Vector3.UnitY * height;
         camera.LookAt(exit.Position + exit.Forward * 6f);
     }
 
@@ -396,7 +396,7 @@ public static class CityBench
         {
             if (placed.Count >= count) break;
             float d = Vector3.Distance(wp.Position, eye);
-            if (d < 12f || !TrafficSystem.InView(camera, wp.Position, 0f) || placed.Any(p => Vector3.Distance(p, wp.Position) < 9f)) continue;
+            if (d < 12f || !TrafficSystem.InView(camera, wp.Position, 0f) || placed.Any(p => Vector3.Distance(p, wp.Position) < 8f)) continue;
             // Held where they stand, so all of them stay in sight for the whole measurement.
             if (traffic.SpawnAt(wp, templates[placed.Count % templates.Count].Template) is not { } car) continue;
             // In sight as the stats count it: a corner of its box in view, nothing static in between.
