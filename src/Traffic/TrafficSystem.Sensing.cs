@@ -144,14 +144,7 @@ public sealed partial class TrafficSystem
         bool inside = false;
         for (int i = 0; i + 1 < _corridor.Count; i++)
         {
-            var a = _corridor[i];
-            var segment = _corridor[i + 1] - a;
-            float segmentLength = segment.Length();
-            if (segmentLength < 1e-4f) continue;
-            var dir = segment / segmentLength;
-            float raw = Vector3.Dot(p - a, dir);
-            float t = Math.Clamp(raw, 0f, segmentLength);
-            float off = Vector3.Distance(p, a + dir * t);
+            if (!ProjectOnSegment(i, p, out float raw, out _, out float off, out var dir)) continue;
             float cos = MathF.Abs(Vector3.Dot(other.Forward, dir));
             float sin = MathF.Sqrt(MathF.Max(0f, 1f - cos * cos));
             float reach = other.HalfWidth * cos + other.HalfLength * sin;
@@ -168,6 +161,22 @@ public sealed partial class TrafficSystem
         return inside;
     }
 
+    /// <summary>
+    /// A ground point against corridor segment <paramref name="i"/>: how far along it (<paramref name="raw"/>,
+    /// and clamped to the segment, <paramref name="t"/>), how far off it, and its direction. False for a point-like segment.
+    /// </summary>
+    private bool ProjectOnSegment(int i, Vector3 p, out float raw, out float t, out float off, out Vector3 dir)
+    {
+        var a = _corridor[i];
+        var segment = _corridor[i + 1] - a;
+        float length = segment.Length();
+        dir = length < 1e-4f ? Vector3.UnitZ : segment / length;
+        raw = Vector3.Dot(p - a, dir);
+        t = Math.Clamp(raw, 0f, length);
+        off = Vector3.Distance(p, a + dir * t);
+        return length >= 1e-4f;
+    }
+
     /// <summary>How far along the corridor the point nearest to <paramref name="point"/> lies, metres.</summary>
     private float AlongCorridor(Vector3 point)
     {
@@ -175,13 +184,7 @@ public sealed partial class TrafficSystem
         float best = float.PositiveInfinity, along = 0f;
         for (int i = 0; i + 1 < _corridor.Count; i++)
         {
-            var a = _corridor[i];
-            var segment = _corridor[i + 1] - a;
-            float length = segment.Length();
-            if (length < 1e-4f) continue;
-            var dir = segment / length;
-            float t = Math.Clamp(Vector3.Dot(p - a, dir), 0f, length);
-            float off = Vector3.DistanceSquared(p, a + dir * t);
+            if (!ProjectOnSegment(i, p, out _, out float t, out float off, out _)) continue;
             if (off < best)
             {
                 best = off;

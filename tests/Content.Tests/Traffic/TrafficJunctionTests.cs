@@ -19,6 +19,15 @@ public sealed class TrafficJunctionTests : IDisposable
 
     public void Dispose() => _city.Dispose();
 
+    /// <summary>A single-lane approach to a junction without lights, and the crossing over its arm.</summary>
+    private (LaneWaypoint Exit, TrafficJunction Junction, TrafficCrossing Crossing) CrossedApproach()
+    {
+        var exit = _city.SingleLaneApproach(90f);
+        var junction = _city.City.Lanes.Junctions[exit.JunctionId];
+        int arm = junction.Paths.First(p => p.From == exit.Index).FromArm;
+        return (exit, junction, _city.City.Lanes.Crossings.Single(c => c.Junction == junction.Id && c.Arm == arm));
+    }
+
     /// <summary>From the car's front bumper to the approach's last point, metres.</summary>
     private static float ToLine(TrafficVehicle car, LaneWaypoint exit) => Vector3.Dot(exit.Position - car.Position, exit.Forward) - car.HalfLength;
 
@@ -65,10 +74,7 @@ public sealed class TrafficJunctionTests : IDisposable
     [Fact]
     public void A_walker_on_a_crossing_holds_a_car_at_its_line_until_the_crossing_is_clear()
     {
-        var exit = _city.SingleLaneApproach(90f);
-        var junction = _city.City.Lanes.Junctions[exit.JunctionId];
-        int arm = junction.Paths.First(p => p.From == exit.Index).FromArm;
-        var crossing = _city.City.Lanes.Crossings.Single(c => c.Junction == junction.Id && c.Arm == arm);
+        var (exit, junction, crossing) = CrossedApproach();
         Assert.All(junction.Paths.Where(p => p.From == exit.Index), p => Assert.Contains(crossing.Id, p.Crossings));
         var walker = CityRuntime.Walker(crossing.Center);
         _city.Traffic.Focus = walker;
@@ -87,10 +93,7 @@ public sealed class TrafficJunctionTests : IDisposable
     [Fact]
     public void Walkers_may_cross_only_where_no_car_is_too_close_to_stop_or_already_let_through()
     {
-        var exit = _city.SingleLaneApproach(90f);
-        var junction = _city.City.Lanes.Junctions[exit.JunctionId];
-        int arm = junction.Paths.First(p => p.From == exit.Index).FromArm;
-        var crossing = _city.City.Lanes.Crossings.Single(c => c.Junction == junction.Id && c.Arm == arm);
+        var (exit, _, crossing) = CrossedApproach();
         _city.Traffic.Focus = new SceneObject("Focus") { Position = exit.Position };
         Assert.True(_city.Traffic.MayCross(crossing), "no car about");
 
