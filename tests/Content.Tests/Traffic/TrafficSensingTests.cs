@@ -35,18 +35,21 @@ public sealed class TrafficSensingTests
         var straight = PathFrom(city, exit, straight: true);
         city.Traffic.Focus = new SceneObject("Focus") { Position = exit.Position };
         var leader = city.Traffic.SpawnAt(city.Back(exit, 28f)!, city.Template("Van"))!;
-        var follower = city.Traffic.SpawnAt(city.Back(exit, 38f)!, city.Template("Sedan"))!;
+        var follower = city.Traffic.SpawnAt(city.Back(exit, 42f)!, city.Template("Sedan"))!;
         Assert.True(city.Traffic.RouteThrough(leader, city.Waypoints[turn.To]));
         Assert.True(city.Traffic.RouteThrough(follower, city.Waypoints[straight.To]));
 
-        bool leaderTurned = false;
-        city.Host.RunUntil(() =>
-        {
-            leaderTurned |= leader.PreviousWaypoint!.Index == turn.To;
-            return follower.PreviousWaypoint == city.Waypoints[straight.To];
-        }, 25, "the follower drives straight through the junction");
+        // The turning car stops just into its turn (for someone crossing, say), its tail still in the follower's way.
+        city.Host.RunUntil(() => leader.PreviousWaypoint == exit && Vector3.Distance(leader.Position, exit.Position) > 2f, 20, "the leader starts its turn");
+        city.Traffic.StopVehicle(leader);
+        city.RunSeconds(10f);
 
-        Assert.True(leaderTurned, "the leader should have turned off");
+        Assert.True(MathF.Abs(follower.Speed) < 0.2f, $"the follower still moves at {follower.Speed:0.0} m/s");
+        Assert.Equal(0, city.Traffic.Bumps);
+        Assert.Equal(TrafficVehicleState.Queued, follower.State);
+
+        city.Traffic.ReleaseVehicle(leader);
+        city.Host.RunUntil(() => follower.PreviousWaypoint == city.Waypoints[straight.To], 25, "the follower drives straight through once the leader has turned off");
         Assert.Equal(0, city.Traffic.Bumps);
     }
 
