@@ -4,9 +4,10 @@ using CityPatrol.Engine;
 namespace CityPatrol.Content.Characters;
 
 /// <summary>
-/// Far from the camera a body is drawn as one mesh of its whole figure instead of a mesh per bone:
-/// a crowd down the street then costs a draw call per look, not per limb. The figure is taken from the
-/// first pose the body shows and shared by every body of its look; a ragdoll always shows its limbs.
+/// Far from the camera a body is drawn as one low mesh of its whole figure (a box per limb) instead of a
+/// mesh per bone: a crowd down the street then costs a draw call per look, not per limb, and few triangles.
+/// The figure is taken from the first pose the body shows and shared by every body of its look; a ragdoll
+/// always shows its limbs.
 /// </summary>
 public sealed class BodyLod : Component
 {
@@ -39,6 +40,10 @@ public sealed class BodyLod : Component
         foreach (var limb in _limbs) limb.Enabled = !far;
     }
 
+    /// <summary>The colour most of a mesh's vertices carry.</summary>
+    private static Color MainColour(Mesh mesh) =>
+        mesh.Colors.Length == 0 ? Color.White : mesh.Colors.GroupBy(c => c).MaxBy(g => g.Count())!.Key;
+
     private bool TryMakeFigure()
     {
         _limbs = Object.GetComponentsInChildren<MeshRenderer>().Where(r => r.Mesh is not null && r.Object.Name == "Mesh").ToArray();
@@ -51,7 +56,12 @@ public sealed class BodyLod : Component
             {
                 var builder = new MeshBuilder();
                 var toBody = Matrix4x4.Invert(Object.LocalToWorld, out var inverse) ? inverse : Matrix4x4.Identity;
-                foreach (var limb in _limbs) builder.AddMesh(limb.Mesh!, limb.Object.LocalToWorld * toBody);
+                // Each limb as its bounding box in its main colour: at this distance a limb is a few pixels.
+                foreach (var limb in _limbs)
+                {
+                    var mesh = limb.Mesh!;
+                    builder.AddBox(mesh.BoundsSize, Matrix4x4.CreateTranslation(mesh.BoundsCenter) * limb.Object.LocalToWorld * toBody, MainColour(mesh));
+                }
                 figure = builder.ToMesh($"{_limbs[0].Mesh!.Name} figure");
                 Figures[_limbs[0].Mesh!] = figure;
             }
