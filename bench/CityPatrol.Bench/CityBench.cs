@@ -113,17 +113,23 @@ public static class CityBench
     /// </summary>
     private static string SimulationStep(BenchTable table, CityOptions options)
     {
-        var (emptyP50, emptyP95, _) = MeasureSteps(options, density: 0, people: 0);
-        var (p50, p95, cars) = MeasureSteps(options, density: 40, people: 40);
+        // The first run with traffic pays for compiling the traffic and car code: warm up, then measure side by side.
+        MeasureSteps(options, density: 40, people: 40, deterministic: false);
+        var (emptyP50, emptyP95, _) = MeasureSteps(options, density: 0, people: 0, deterministic: false);
+        var (p50, p95, cars) = MeasureSteps(options, density: 40, people: 40, deterministic: false);
+        // Headless runs use the repeatable solver: it must stay within the same budget.
+        var (dP50, dP95, _) = MeasureSteps(options, density: 40, people: 40, deterministic: true);
         table.Add("step, empty city (p50 / p95)", $"{emptyP50:0.00} / {emptyP95:0.00} ms", "", null);
         table.Add($"step with the player, {cars} cars, 40 people (p50 / p95)", $"{p50:0.00} / {p95:0.00} ms", "p95 <= 5 ms", p95 <= 5.0);
+        table.Add("same, deterministic solver (p50 / p95)", $"{dP50:0.00} / {dP95:0.00} ms ({dP50 / p50:0.00}x regular)", "p95 <= 5 ms", dP95 <= 5.0);
         table.Add("cost of traffic and people (p50)", $"{p50 - emptyP50:0.00} ms", "", null);
         return FormattableString.Invariant($"sim-step p50={p50:0.00} p95={p95:0.00} empty-p95={emptyP95:0.00}");
     }
 
-    private static (double P50, double P95, int Cars) MeasureSteps(CityOptions options, int density, int people)
+    private static (double P50, double P95, int Cars) MeasureSteps(CityOptions options, int density, int people, bool deterministic)
     {
         Rng.Reset(options.Seed);
+        Physics.Deterministic = deterministic;
         int threads = Physics.ThreadCount;
         Physics.ThreadCount = 1;
         var host = new HeadlessHost(Step);
@@ -163,6 +169,7 @@ public static class CityBench
         int cars = TrafficSystem.Current?.Vehicles.Count ?? 0;
         runtime.Shutdown();
         Physics.ThreadCount = threads;
+        Physics.Deterministic = false;
         Array.Sort(samples);
         return (samples[samples.Length / 2], samples[(int)(samples.Length * 0.95)], cars);
     }

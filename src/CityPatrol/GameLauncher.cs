@@ -21,6 +21,8 @@ public static class GameLauncher
         try
         {
             Rng.Reset(options.Seed);
+            // A scripted headless run must repeat exactly; only the deterministic solver does across processes.
+            Physics.Deterministic = options.Headless;
             GameControl.StartControlMode = options.Control;
             var runtime = new EngineRuntime();
             runtime.Start();
