@@ -40,35 +40,35 @@ public sealed class TrafficSignal
     /// <summary>The light shown to cars coming in by <paramref name="arm"/> (0 east, 1 north, 2 west, 3 south) at <paramref name="time"/> seconds.</summary>
     public SignalState StateFor(int arm, double time)
     {
-        double t = (time + Offset) % CycleSeconds;
-        if (t < 0) t += CycleSeconds;
-        bool alongX = arm % 2 == 0;
-        // The x phase runs first, then the z phase.
-        double start = alongX ? 0.0 : GreenAlongX + AmberSeconds + AllRedSeconds;
-        double green = alongX ? GreenAlongX : GreenAlongZ;
-        double into = t - start;
-        if (into >= 0 && into < green) return SignalState.Green;
-        if (into >= green && into < green + AmberSeconds) return SignalState.Amber;
-        return SignalState.Red;
+        var (into, green) = PhaseTime(arm, time);
+        if (into < green) return SignalState.Green;
+        return into < green + AmberSeconds ? SignalState.Amber : SignalState.Red;
     }
 
     /// <summary>Seconds the light shown to <paramref name="arm"/> keeps its present state.</summary>
     public double SecondsLeft(int arm, double time)
     {
-        var state = StateFor(arm, time);
-        double step = 0.05;
-        double left = 0;
-        while (left < CycleSeconds && StateFor(arm, time + left + step) == state) left += step;
-        return left;
+        var (into, green) = PhaseTime(arm, time);
+        if (into < green) return green - into;
+        return into < green + AmberSeconds ? green + AmberSeconds - into : CycleSeconds - into;
     }
 
     /// <summary>Seconds until the light shown to <paramref name="arm"/> next turns green (0 while it is green).</summary>
     public double SecondsToGreen(int arm, double time)
     {
+        var (into, green) = PhaseTime(arm, time);
+        return into < green ? 0 : CycleSeconds - into;
+    }
+
+    /// <summary>Seconds into the arm's phase (from the start of its green, 0 up to the cycle) and its green time.</summary>
+    private (double Into, double Green) PhaseTime(int arm, double time)
+    {
         double t = ((time + Offset) % CycleSeconds + CycleSeconds) % CycleSeconds;
-        double start = arm % 2 == 0 ? 0.0 : GreenAlongX + AmberSeconds + AllRedSeconds;
-        if (StateFor(arm, time) == SignalState.Green) return 0;
-        double wait = start - t;
-        return wait < 0 ? wait + CycleSeconds : wait;
+        bool alongX = arm % 2 == 0;
+        // The x phase runs first, then the z phase.
+        double start = alongX ? 0.0 : GreenAlongX + AmberSeconds + AllRedSeconds;
+        double into = t - start;
+        if (into < 0) into += CycleSeconds;
+        return (into, alongX ? GreenAlongX : GreenAlongZ);
     }
 }

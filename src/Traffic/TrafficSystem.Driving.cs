@@ -93,8 +93,12 @@ public sealed partial class TrafficSystem
                 float toLine = cumulative - car.HalfLength - StopLineSetback;
                 var hold = JunctionHold(car, junction, path, toLine, MathF.Max(v, 0f), cumulative);
                 if (hold == StandingReason.None) continue;
-                if (car.Reservation is { } held && held.Junction == junction) junction.Release(car);
-                if (car.Reservation?.Junction == junction) car.Reservation = null;
+                // A car that stops gives up its turn: conflicting cars need not wait for it.
+                if (car.Reservation?.Junction == junction)
+                {
+                    junction.Release(car);
+                    car.Reservation = null;
+                }
                 // Stop with the front bumper just short of the approach's last point.
                 stopGap = toLine + s0;
                 stopReason = hold;

@@ -5,6 +5,8 @@ namespace CityPatrol.Traffic;
 
 public sealed partial class TrafficSystem
 {
+    private readonly HashSet<int> _targetLane = new();
+
     /// <summary>Below this speed (m/s) a car stands.</summary>
     public const float StandingSpeed = 0.3f;
 
@@ -37,7 +39,11 @@ public sealed partial class TrafficSystem
     /// <summary>The system is about to take a car off the road by itself (its object is still in the scene).</summary>
     public event Action<TrafficVehicle>? VehicleRemoving;
 
-    internal void CountBump() => Bumps++;
+    internal void CountBump(TrafficVehicle a, TrafficVehicle b)
+    {
+        Bumps++;
+        Log.Message($"[Traffic] {a.Name} ({a.State}, {a.Reason}, {a.Speed:0.0} m/s, {a.PreviousWaypoint} -> {a.TargetWaypoint}) bumped {b.Name} ({b.State}, {b.Reason}, {b.Speed:0.0} m/s, {b.PreviousWaypoint} -> {b.TargetWaypoint})");
+    }
 
     /// <summary>
     /// Counts a car whose front crosses into a lit junction (over its lane's last point, where the way through
@@ -193,8 +199,10 @@ public sealed partial class TrafficSystem
         int w = target;
         for (int i = 0; i < 3 && waypoints[w].Previous.Count > 0; i++) w = waypoints[w].Previous[0];
         float total = 0f;
+        _targetLane.Clear();
         for (int i = 0; i < 9; i++)
         {
+            _targetLane.Add(w);
             var p = Flat(waypoints[w].Position);
             if (_corridor.Count > 0) total += Vector3.Distance(_corridor[^1], p);
             _corridor.Add(p);
@@ -208,7 +216,13 @@ public sealed partial class TrafficSystem
         {
             if (other.Traffic == car) continue;
             var d = other.Position - position;
-            if (d.X * d.X + d.Z * d.Z > 60f * 60f || !InCorridor(other, out float along, out var direction)) continue;
+            if (d.X * d.X + d.Z * d.Z > 60f * 60f) continue;
+            if (!InCorridor(other, out float along, out var direction))
+            {
+                // Another car moving over into the same lane beside this one: one of them waits.
+                if (other.Traffic is { } mover && d.X * d.X + d.Z * d.Z < 30f * 30f && _targetLane.Contains(mover.Target)) return false;
+                continue;
+            }
             float ov = Vector3.Dot(other.Velocity, direction);
             if (along >= mine)
             {

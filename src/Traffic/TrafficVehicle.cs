@@ -207,6 +207,6 @@ public sealed class TrafficVehicle : Component
     protected override void OnCollisionEntered(Collision collision)
     {
         // Both cars hear the contact: the one with the lower id counts it.
-        if (collision.Object.GetComponent<TrafficVehicle>() is { } other && other.System == System && Serial < other.Serial) System?.CountBump();
+        if (collision.Object.GetComponent<TrafficVehicle>() is { } other && other.System == System && Serial < other.Serial) System?.CountBump(this, other);
     }
 }
