@@ -403,9 +403,9 @@ public static class CityBench
         {
             if (placed.Count >= count) break;
             float d = Vector3.Distance(wp.Position, eye);
-            if (d < 12f || !TrafficSystem.InView(camera, wp.Position, 0f) || placed.Any(p => Vector3.Distance(p, wp.Position) < 8f)) continue;
+            if (d < 9f || !TrafficSystem.InView(camera, wp.Position, 0f) || placed.Any(p => Vector3.Distance(p, wp.Position) < 8f)) continue;
             // Held where they stand, so all of them stay in sight for the whole measurement.
-            if (traffic.SpawnAt(wp, templates[placed.Count % templates.Count].Template) is not { } car) continue;
+            if (traffic.SpawnAt(wp, templates[placed.Count % templates.Count].Template, speed: 0f) is not { } car) continue;
             // In sight as the stats count it: a corner of its box in view, nothing static in between.
             if (!TrafficWatch.CanSee(camera, car))
             {

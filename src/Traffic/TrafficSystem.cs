@@ -375,8 +375,11 @@ public sealed partial class TrafficSystem : Component
         return Templates[^1].Template;
     }
 
-    /// <summary>Puts a copy of <paramref name="template"/> on a lane waypoint, driving on at a moderate speed. Null when the template has no <see cref="TrafficVehicle"/>.</summary>
-    public TrafficVehicle? SpawnAt(LaneWaypoint waypoint, SceneObject template)
+    /// <summary>
+    /// Puts a copy of <paramref name="template"/> on a lane waypoint, driving on at <paramref name="speed"/> m/s
+    /// (by default a moderate share of the lane's limit). Null when the template has no <see cref="TrafficVehicle"/>.
+    /// </summary>
+    public TrafficVehicle? SpawnAt(LaneWaypoint waypoint, SceneObject template, float? speed = null)
     {
         ArgumentNullException.ThrowIfNull(waypoint);
         ArgumentNullException.ThrowIfNull(template);
@@ -400,7 +403,7 @@ public sealed partial class TrafficSystem : Component
         int first = waypoint.Next.FirstOrDefault(n => SceneData.Waypoints[n].Enabled, waypoint.Next[0]);
         car.Route.Add(first);
         ExtendRoute(car, 40f);
-        car.Motion.Teleport(waypoint.Position, waypoint.Rotation, waypoint.SpeedLimit * 0.6f);
+        car.Motion.Teleport(waypoint.Position, waypoint.Rotation, speed ?? waypoint.SpeedLimit * 0.6f);
         car.Serial = _serial++;
         _vehicles.Add(car);
         Occupy(car);
