@@ -52,7 +52,8 @@ public sealed class CitySceneBuilder : ISceneBuilder
 
         var root = new SceneObject("City");
         var scenery = CityScenery.Build(plan, root, new CityScenery.Palette());
-        var lanes = new TrafficSceneData(plan.Waypoints) { Junctions = plan.Junctions.ToArray() };
+        SignalHeads.Build(plan, root);
+        var lanes = new TrafficSceneData(plan.Waypoints) { Junctions = plan.Junctions.ToArray(), Crossings = plan.LaneCrossings };
         foreach (var wp in plan.Waypoints) wp.Enabled = true; // a cached plan may come back from a closed-off race
         var walkNetwork = BuildWalkNetwork(plan.Walk);
 
@@ -78,6 +79,8 @@ public sealed class CitySceneBuilder : ISceneBuilder
             traffic.SceneData = lanes;
             if (Traffic is not null) traffic.Settings = Traffic;
             TrafficCars.AddTemplates(traffic);
+            traffic.Object.AddComponent<TrafficWatch>();
+            TrafficWatch.Register();
         }
         LastBuildMs = (generateMs, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         Populate?.Invoke(scene);
