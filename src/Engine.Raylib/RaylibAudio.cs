@@ -1,14 +1,30 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace CityPatrol.Engine.Raylib;
 
 /// <summary>
-/// Sound through the audio device. <see cref="Install"/> once after the window opens; <see cref="Shutdown"/> before it closes.
-/// Without a device (no sound card) the game runs silent after one warning.
+/// Sound through the audio device: one stereo stream whose samples the engine's mixer renders on the device's
+/// own thread, whenever the device asks, so a long game frame never starves it. <see cref="Install"/> once after
+/// the window opens; <see cref="Shutdown"/> fades out and closes. Without a device the game runs silent after one warning.
 /// </summary>
-public static class RaylibAudio
+public static unsafe class RaylibAudio
 {
-    private static RaylibAudioBackend? _backend;
+    public const int SampleRate = 48000;
+
+    /// <summary>Seconds of the fade when the game quits.</summary>
+    public const float QuitFadeSeconds = 0.15f;
+
+    /// <summary>
+    /// The device scales a centred stream by its pan law (0.6875 at the centre); the mixer pans for itself, so the
+    /// stream's volume undoes that and full scale leaves the mixer as full scale.
+    /// </summary>
+    internal const float CentrePanCompensation = 1f / 0.6875f;
+
+    private static MixerBackend? _backend;
+    private static AudioStream _stream;
     private static bool _warned;
 
     /// <summary>Opens the device and makes it the engine's audio back-end; false (and silent) without a device.</summary>
@@ -22,161 +38,58 @@ public static class RaylibAudio
             _warned = true;
             return false;
         }
-        _backend = new RaylibAudioBackend();
-        Audio.Backend = _backend;
+        var backend = new MixerBackend(new AudioMixer(SampleRate), offline: false);
+        _stream = RL.LoadAudioStream(SampleRate, 32, 2);
+        _backend = backend;
+        RL.SetAudioStreamCallback(_stream, &Fill);
+        RL.SetAudioStreamVolume(_stream, CentrePanCompensation);
+        RL.PlayAudioStream(_stream);
+        Audio.Backend = backend;
+        Log.Message($"[Audio] Mixing {SampleRate} Hz stereo on the device's thread");
         return true;
     }
 
+    /// <summary>Fades the mix out, waits for the device to play the fade, then closes the device.</summary>
     public static void Shutdown()
     {
-        if (_backend is null) return;
+        if (_backend is not { } backend) return;
+        backend.Mixer.FadeOut(QuitFadeSeconds);
+        var wait = Stopwatch.StartNew();
+        while (!backend.Mixer.FadedOut && wait.Elapsed.TotalSeconds < QuitFadeSeconds + 0.5) Thread.Sleep(5);
+        // The device still holds a buffer or two of the fade.
+        Thread.Sleep(60);
+        var mixer = backend.Mixer;
+        Log.Message($"[Audio] {mixer.Seconds:0.0} s played, {mixer.PeakVoices} voices at most, peak {mixer.PeakDb:0.0} dBFS, {backend.Underruns} underruns");
         // Playing voices carry on silently, so sources keep their state until the game ends.
         Audio.Backend = new NullAudioBackend();
-        _backend.Dispose();
+        RL.StopAudioStream(_stream);
         _backend = null;
+        RL.UnloadAudioStream(_stream);
         RL.CloseAudioDevice();
     }
-}
 
-/// <summary>
-/// Each voice is a mono float stream fed from its clip a chunk at a time, so loops wrap without a gap
-/// and overlapping plays of one clip need nothing extra. Streams are pooled by sample rate.
-/// </summary>
-internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
-{
-    private const int ChunkFrames = 4096;
-    private const int MaxVoices = 32;
-
-    private sealed class Voice
+    // Runs on the device's thread. Nothing may escape into native code, and a render slower than the
+    // audio it makes is a buffer the device may have run dry on.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Fill(void* data, uint frames)
     {
-        public required AudioStream Stream;
-        public required AudioClip Clip;
-        public int Cursor;
-        public bool Paused;
-        public VoiceMix Mix;
-    }
-
-    private readonly Dictionary<int, Voice> _voices = new();
-    private readonly Dictionary<int, Stack<AudioStream>> _pool = new();
-    private readonly float[] _chunk = new float[ChunkFrames];
-    private int _next;
-    private bool _warnedFull;
-
-    public RaylibAudioBackend()
-    {
-        RL.SetAudioStreamBufferSizeDefault(ChunkFrames);
-    }
-
-    public string Name => "raylib";
-
-    public int Start(AudioClip clip, float startSeconds, in VoiceMix mix)
-    {
-        if (_voices.Count >= MaxVoices)
+        var output = new Span<float>(data, (int)frames * 2);
+        if (_backend is not { } backend)
         {
-            if (!_warnedFull) Log.Warning($"[Audio] More than {MaxVoices} sounds at once: the extra ones stay silent.");
-            _warnedFull = true;
-            return 0;
-        }
-        var voice = new Voice
-        {
-            Stream = Rent(clip.SampleRate),
-            Clip = clip,
-            Cursor = Math.Clamp((int)(startSeconds * clip.SampleRate), 0, clip.SampleCount),
-        };
-        Apply(voice, mix, force: true);
-        Fill(voice);
-        Fill(voice);
-        RL.PlayAudioStream(voice.Stream);
-        if (voice.Paused) RL.PauseAudioStream(voice.Stream);
-        int id = ++_next;
-        _voices[id] = voice;
-        return id;
-    }
-
-    public void Update(int voice, in VoiceMix mix)
-    {
-        if (_voices.TryGetValue(voice, out var v)) Apply(v, mix, force: false);
-    }
-
-    public void Stop(int voice)
-    {
-        if (!_voices.Remove(voice, out var v)) return;
-        RL.StopAudioStream(v.Stream);
-        if (!_pool.TryGetValue((int)v.Stream.SampleRate, out var stack)) _pool[(int)v.Stream.SampleRate] = stack = new Stack<AudioStream>();
-        stack.Push(v.Stream);
-    }
-
-    public void EndFrame()
-    {
-        foreach (var v in _voices.Values)
-        {
-            // Two half-buffers per stream: refill whichever the device has finished.
-            for (int i = 0; i < 2 && RL.IsAudioStreamProcessed(v.Stream); i++) Fill(v);
-        }
-    }
-
-    public void Dispose()
-    {
-        foreach (var v in _voices.Values)
-        {
-            RL.StopAudioStream(v.Stream);
-            RL.UnloadAudioStream(v.Stream);
-        }
-        _voices.Clear();
-        foreach (var stack in _pool.Values)
-        {
-            while (stack.TryPop(out var s)) RL.UnloadAudioStream(s);
-        }
-        _pool.Clear();
-    }
-
-    private AudioStream Rent(int sampleRate)
-    {
-        if (_pool.TryGetValue(sampleRate, out var stack) && stack.TryPop(out var s)) return s;
-        return RL.LoadAudioStream((uint)sampleRate, 32, 1);
-    }
-
-    private void Apply(Voice v, in VoiceMix mix, bool force)
-    {
-        var old = v.Mix;
-        v.Mix = mix;
-        if (force || old.Volume != mix.Volume) RL.SetAudioStreamVolume(v.Stream, mix.Volume);
-        // The device ignores a pitch of 0; such a voice does not advance, so it is held paused instead.
-        if ((force || old.Pitch != mix.Pitch) && mix.Pitch > 0.001f) RL.SetAudioStreamPitch(v.Stream, mix.Pitch);
-        if (force || old.Pan != mix.Pan) RL.SetAudioStreamPan(v.Stream, DevicePan(mix.Pan));
-        bool paused = mix.Paused || mix.Pitch <= 0.001f;
-        if (force)
-        {
-            v.Paused = paused;
+            output.Clear();
             return;
         }
-        if (paused == v.Paused) return;
-        v.Paused = paused;
-        if (paused) RL.PauseAudioStream(v.Stream);
-        else RL.ResumeAudioStream(v.Stream);
-    }
-
-    /// <summary>The device's pan runs 0..1 with 0.5 centred and 1 full left.</summary>
-    internal static float DevicePan(float pan) => 0.5f - 0.5f * Math.Clamp(pan, -1f, 1f);
-
-    private void Fill(Voice v)
-    {
-        var samples = v.Clip.Samples;
-        int count = samples.Length;
-        int written = 0;
-        while (written < ChunkFrames)
+        long start = Stopwatch.GetTimestamp();
+        try
         {
-            if (v.Cursor >= count)
-            {
-                if (!v.Mix.Loop || count == 0) break;
-                v.Cursor = 0;
-            }
-            int n = Math.Min(ChunkFrames - written, count - v.Cursor);
-            samples.Slice(v.Cursor, n).CopyTo(_chunk.AsSpan(written));
-            v.Cursor += n;
-            written += n;
+            backend.Mixer.Render(output);
         }
-        if (written < ChunkFrames) Array.Clear(_chunk, written, ChunkFrames - written);
-        fixed (float* data = _chunk) RL.UpdateAudioStream(v.Stream, data, ChunkFrames);
+        catch (Exception)
+        {
+            output.Clear();
+            backend.CountUnderrun();
+            return;
+        }
+        if (Stopwatch.GetElapsedTime(start).TotalSeconds > frames / (double)SampleRate) backend.CountUnderrun();
     }
 }

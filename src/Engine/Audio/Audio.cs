@@ -2,6 +2,16 @@ using System.Numerics;
 
 namespace CityPatrol.Engine;
 
+/// <summary>The volume groups a player can set apart: the game's own sounds and the city around.</summary>
+public enum AudioGroup
+{
+    /// <summary>The player's car, siren, horn, steps, blows and shots.</summary>
+    Effects,
+
+    /// <summary>Traffic, the city bed, distant sirens.</summary>
+    Ambience,
+}
+
 /// <summary>
 /// The engine's sound: the back-end that renders voices (silent until a host installs a real one), the master
 /// volume, and the per-frame update of every live <see cref="AudioSource"/>. Sound runs on unscaled time, so a
@@ -12,6 +22,7 @@ public static class Audio
     private static readonly List<AudioSource> Sources = new();
     private static IAudioBackend _backend = new NullAudioBackend();
     private static float _master = 1f;
+    private static readonly float[] Groups = [1f, 1f];
 
     /// <summary>Replacing the back-end moves every playing voice to the new one at its current position.</summary>
     public static IAudioBackend Backend
@@ -33,6 +44,21 @@ public static class Audio
     {
         get => _master;
         set => _master = float.IsNaN(value) ? 0f : MathX.Clamp01(value);
+    }
+
+    /// <summary>Scales every source of the group, 0..1, under the master volume.</summary>
+    public static void SetGroupVolume(AudioGroup group, float volume) => Groups[GroupIndex(group)] = float.IsNaN(volume) ? 0f : MathX.Clamp01(volume);
+
+    public static float GroupVolume(AudioGroup group) => Groups[GroupIndex(group)];
+
+    private static int GroupIndex(AudioGroup group) =>
+        group is AudioGroup.Effects or AudioGroup.Ambience ? (int)group : throw new ArgumentOutOfRangeException(nameof(group), group, "no such audio group");
+
+    /// <summary>A new run starts at full volume; a settings screen applies the player's own levels after.</summary>
+    internal static void ResetForRun()
+    {
+        _master = 1f;
+        Array.Fill(Groups, 1f);
     }
 
     internal static void Register(AudioSource source)
