@@ -34,10 +34,14 @@ public static class Audio
             if (value == _backend) return;
             var old = _backend;
             _backend = value;
+            if (value is MixerBackend mix) Mix = mix;
             var listener = Listener();
             foreach (var source in Sources) source.MoveVoices(old, value, listener);
         }
     }
+
+    /// <summary>The mix of this run (offline or on the device), kept after its device closes so its figures can be read.</summary>
+    public static MixerBackend? Mix { get; private set; }
 
     /// <summary>Scales every source, 0..1.</summary>
     public static float MasterVolume
@@ -59,6 +63,7 @@ public static class Audio
     {
         _master = 1f;
         Array.Fill(Groups, 1f);
+        Mix = null;
     }
 
     internal static void Register(AudioSource source)
@@ -79,6 +84,9 @@ public static class Audio
         }
         _backend.EndFrame();
     }
+
+    /// <summary>Where the listener stands (the listener, else the main camera); null with neither.</summary>
+    public static Vector3? ListenerPosition => Listener()?.Position;
 
     /// <summary>Where spatial sounds are heard from: the current listener, else the main camera, else nowhere (no attenuation).</summary>
     internal static ListenerPose? Listener()

@@ -32,8 +32,8 @@ public sealed class MixerBackend : IAudioBackend
 
     public string Name => Offline ? "offline mix" : "mixer";
 
-    /// <summary>Offline: every rendered block, in order.</summary>
-    public MixSink? Capture { get; set; }
+    /// <summary>Offline: receives every rendered block, in order.</summary>
+    public event MixSink? Capture;
 
     /// <summary>Device buffers that ran dry this run (the device's side counts them).</summary>
     public int Underruns => Volatile.Read(ref _underruns);

@@ -41,7 +41,8 @@ public sealed class HeadlessHost : IGameHost
     {
         Runtime = runtime;
         FrameSeconds = options.HeadlessFrameSeconds;
-        if (Audio.Backend is not MixerBackend { Offline: true }) Audio.Backend = MixerBackend.CreateOffline();
+        // A mix installed for this run (a test listening in) is kept; anything else gets a fresh one.
+        if (Audio.Mix is not { Offline: true } mix || Audio.Backend != mix) Audio.Backend = MixerBackend.CreateOffline();
         double limit = options.Seconds ?? double.PositiveInfinity;
         while (!App.QuitRequested && Clock.Time < limit) Step();
         runtime.Quit();
