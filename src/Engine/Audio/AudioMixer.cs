@@ -309,9 +309,9 @@ public sealed class AudioMixer
             if (fadeStep != 0f) _fade = MathX.Clamp01(_fade + fadeStep);
             float l = stereo[f] * _fade, r = stereo[f + 1] * _fade;
             float level = MathF.Max(MathF.Abs(l), MathF.Abs(r));
-            // Instant attack (no sample ever passes the ceiling), slow release.
+            // Slow release, instant attack: no sample ever passes the ceiling.
+            gain += (1f - gain) * _limiterRelease;
             if (level * gain > Ceiling) gain = Ceiling / level;
-            else gain += (1f - gain) * _limiterRelease;
             l *= gain;
             r *= gain;
             stereo[f] = l;

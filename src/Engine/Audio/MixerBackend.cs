@@ -12,6 +12,7 @@ public sealed class MixerBackend : IAudioBackend
 {
     private readonly float[]? _block;
     private double _owedFrames;
+    private double _renderedUntil = Clock.RealtimeSinceStartup;
     private int _underruns;
 
     public MixerBackend(AudioMixer mixer, bool offline, int blockFrames = 512)
@@ -51,7 +52,10 @@ public sealed class MixerBackend : IAudioBackend
     public void EndFrame()
     {
         if (_block is null) return;
-        _owedFrames += Clock.UnscaledDeltaTime * Mixer.SampleRate;
+        // Real time, not the frame's capped delta: a device plays every second of a long frame.
+        double now = Clock.RealtimeSinceStartup;
+        _owedFrames += Math.Max(0.0, now - _renderedUntil) * Mixer.SampleRate;
+        _renderedUntil = now;
         int blockFrames = _block.Length / 2;
         while (_owedFrames >= 1.0)
         {
