@@ -59,7 +59,7 @@ public static unsafe class RaylibAudio
         // The device still holds a buffer or two of the fade.
         Thread.Sleep(60);
         var mixer = backend.Mixer;
-        Log.Message($"[Audio] {mixer.Seconds:0.0} s played, {mixer.PeakVoices} voices at most, peak {mixer.PeakDb:0.0} dBFS, {backend.Underruns} underruns");
+        Log.Message($"[Audio] {mixer.Seconds:0.0} s played, {mixer.PeakVoices} voices at most, peak {mixer.PeakDb:0.0} dBFS (limiter down to {-mixer.LimiterDepthDb:0.0} dB), {backend.Underruns} underruns");
         // Playing voices carry on silently, so sources keep their state until the game ends.
         Audio.Backend = new NullAudioBackend();
         RL.StopAudioStream(_stream);

@@ -173,7 +173,7 @@ public static class VehicleTemplates
     private static void AddSounds(SceneObject root, VehicleControl.CarSounds sounds)
     {
         sounds.IdleEngine = Sound(root, "engine", volume: 0.5f, loop: true, playOnEnable: true);
-        sounds.EngineLoad = Sound(root, "engine-load", volume: 0.08f, loop: true, playOnEnable: true);
+        sounds.EngineLoad = Sound(root, "engine-load", volume: 0.06f, loop: true, playOnEnable: true);
         sounds.crash = Sound(root, "crash", volume: 1f);
         sounds.horn = Sound(root, "horn", volume: 0.6f, loop: true);
         sounds.nitro = Sound(root, "boost", volume: 0.6f, loop: true);

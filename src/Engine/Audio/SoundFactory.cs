@@ -76,7 +76,8 @@ public static class SoundFactory
             float stroke = MathF.Pow(0.5f + 0.5f * MathF.Cos(2f * MathF.PI * f * t), 4f);
             s[i] = tone * throb * 0.45f + low * 0.35f + (noise.Next() - band) * stroke * 0.35f;
         }
-        return Finish("Engine", Seam(s, n));
+        // Under full scale: the car drives its volume up to 1 with the throttle, over the siren and the city.
+        return Finish("Engine", Seam(s, n), peak: 0.6f);
     }
 
     // Relative strengths of the engine's partials, the firing frequency first.
