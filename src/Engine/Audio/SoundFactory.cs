@@ -74,14 +74,14 @@ public static class SoundFactory
             low += (noise.Next() - low) * 0.08f;
             band += (noise.Next() - band) * 0.45f;
             float stroke = MathF.Pow(0.5f + 0.5f * MathF.Cos(2f * MathF.PI * f * t), 4f);
-            s[i] = tone * throb * 0.45f + low * 0.35f + (noise.Next() - band) * stroke * 0.35f;
+            s[i] = tone * throb * 0.45f + low * 0.2f + (noise.Next() - band) * stroke * 0.35f;
         }
         // Under full scale: the car drives its volume up to 1 with the throttle, over the siren and the city.
         return Finish("Engine", Seam(s, n), peak: 0.6f);
     }
 
     // Relative strengths of the engine's partials, the firing frequency first.
-    private static readonly float[] EnginePartials = [1f, 0.8f, 0.65f, 0.55f, 0.5f, 0.45f, 0.4f, 0.34f, 0.28f, 0.22f, 0.17f, 0.12f];
+    private static readonly float[] EnginePartials = [0.8f, 0.8f, 0.65f, 0.55f, 0.5f, 0.45f, 0.4f, 0.34f, 0.28f, 0.22f, 0.17f, 0.12f];
 
     /// <summary>
     /// The roar an engine adds under load (intake and exhaust): band noise pulsed at the firing frequency, so it
