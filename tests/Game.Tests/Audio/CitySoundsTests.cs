@@ -21,6 +21,15 @@ public sealed class CitySoundsTests
         return 10 * Math.Log10(Math.Max(sum / Math.Max(1, samples.Length), 1e-20));
     }
 
+    /// <summary>Lets the scene settle, then records the mix for a while: its level, dBFS.</summary>
+    private static double ListenDb(TestGame game, double settle, double seconds)
+    {
+        game.Host.RunFor(settle);
+        var recording = MixRecording.Attach(CityPatrol.Engine.Audio.Mix!);
+        game.Host.RunFor(seconds);
+        return RmsDb(recording.Samples);
+    }
+
     private static int[] NearestInRange(TrafficCarSound[] cars, Vector3 listener, int count, float range) =>
         cars.Where(c => Vector3.Distance(c.Position, listener) <= range)
             .OrderBy(c => Vector3.Distance(c.Position, listener)).Take(count).Select(c => c.Id).Order().ToArray();
@@ -81,28 +90,20 @@ public sealed class CitySoundsTests
         using (var game = new TestGame(GameControl.CitySceneIndex))
         {
             game.WaitForSceneStart();
-            game.Host.RunFor(4.0);
-            var recording = MixRecording.Attach(CityPatrol.Engine.Audio.Mix!);
-            game.Host.RunFor(2.0);
-            cityDb = RmsDb(recording.Samples);
+            cityDb = ListenDb(game, 4.0, 2.0);
 
             var sounds = game.Runtime.ActiveScene!.Roots.Select(r => r.GetComponent<CitySounds>()).Single(c => c is not null)!;
             Assert.InRange(sounds.Traffic!.Audible, 1, sounds.Traffic.MaxVoices);
 
             // The ambience group's volume is the player's to set: at zero the city falls silent.
             CityPatrol.Engine.Audio.SetGroupVolume(AudioGroup.Ambience, 0f);
-            game.Host.RunFor(0.5);
-            var muted = MixRecording.Attach(CityPatrol.Engine.Audio.Mix!);
-            game.Host.RunFor(1.0);
-            Assert.True(RmsDb(muted.Samples) < cityDb - 30, $"{RmsDb(muted.Samples):0.0} dB with the ambience at zero, {cityDb:0.0} dB before");
+            double mutedDb = ListenDb(game, 0.5, 1.0);
+            Assert.True(mutedDb < cityDb - 30, $"{mutedDb:0.0} dB with the ambience at zero, {cityDb:0.0} dB before");
         }
         using (var game = new TestGame(GameControl.OfficeSceneIndex))
         {
             game.WaitForSceneStart();
-            game.Host.RunFor(4.0);
-            var recording = MixRecording.Attach(CityPatrol.Engine.Audio.Mix!);
-            game.Host.RunFor(2.0);
-            officeDb = RmsDb(recording.Samples);
+            officeDb = ListenDb(game, 4.0, 2.0);
         }
         Assert.InRange(cityDb, -45, -15);
         Assert.True(officeDb < -70, $"the office at {officeDb:0.0} dBFS");
