@@ -23,9 +23,17 @@ public static unsafe class RaylibAudio
     /// </summary>
     internal const float CentrePanCompensation = 1f / 0.6875f;
 
+    /// <summary>No real device buffers this far ahead of real time.</summary>
+    private const double MaxAheadSeconds = 1.0;
+
     private static MixerBackend? _backend;
     private static AudioStream _stream;
     private static bool _warned;
+
+    // When the device began asking, and how many frames it has had since: a null device takes samples as fast
+    // as they come, and is held to real time so the mix keeps pace with the game.
+    private static long _started;
+    private static long _framesServed;
 
     /// <summary>Opens the device and makes it the engine's audio back-end; false (and silent) without a device.</summary>
     public static bool Install()
@@ -41,6 +49,8 @@ public static unsafe class RaylibAudio
         var backend = new MixerBackend(new AudioMixer(SampleRate), offline: false);
         _stream = RL.LoadAudioStream(SampleRate, 32, 2);
         _backend = backend;
+        _started = 0;
+        _framesServed = 0;
         RL.SetAudioStreamCallback(_stream, &Fill);
         RL.SetAudioStreamVolume(_stream, CentrePanCompensation);
         RL.PlayAudioStream(_stream);
@@ -80,6 +90,14 @@ public static unsafe class RaylibAudio
             return;
         }
         long start = Stopwatch.GetTimestamp();
+        if (_started == 0) _started = start;
+        double ahead = _framesServed / (double)SampleRate - Stopwatch.GetElapsedTime(_started, start).TotalSeconds;
+        if (ahead > MaxAheadSeconds)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(ahead - MaxAheadSeconds / 2));
+            start = Stopwatch.GetTimestamp();
+        }
+        _framesServed += frames;
         try
         {
             backend.Mixer.Render(output);

@@ -13,8 +13,9 @@ public enum AudioGroup
 }
 
 /// <summary>
-/// The engine's sound: the back-end that renders voices (silent until a host installs a real one), the master
-/// volume, and the per-frame update of every live <see cref="AudioSource"/>. Sound runs on unscaled time, so a
+/// The engine's sound: the back-end that renders voices (silent until a host installs a real one; the hosts
+/// install the engine's own mixer), the master and group volumes, and the per-frame update of every live
+/// <see cref="AudioSource"/>, which only hands parameters to the back-end. Sound runs on unscaled time, so a
 /// paused game (time scale 0) still plays its sounds.
 /// </summary>
 public static class Audio
