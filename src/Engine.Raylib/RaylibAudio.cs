@@ -10,7 +10,7 @@ namespace CityPatrol.Engine.Raylib;
 /// own thread, whenever the device asks, so a long game frame never starves it. <see cref="Install"/> once after
 /// the window opens; <see cref="Shutdown"/> fades out and closes. Without a device the game runs silent after one warning.
 /// </summary>
-public static unsafe class RaylibAudio
+public static unsafe partial class RaylibAudio
 {
     public const int SampleRate = 48000;
 
@@ -23,15 +23,25 @@ public static unsafe class RaylibAudio
     /// </summary>
     internal const float CentrePanCompensation = 1f / 0.6875f;
 
+    /// <summary>
+    /// Milliseconds of sound a PulseAudio (or PipeWire) server is asked to hold for the game. The device library's
+    /// default is short enough that a busy machine, delaying the device's thread a few milliseconds, leaves gaps;
+    /// this much rode out a machine loaded twice over in every measured run, and is still short for a game.
+    /// </summary>
+    public const int ServerBufferMs = 60;
+
     /// <summary>No real device buffers this far ahead of real time.</summary>
     private const double MaxAheadSeconds = 1.0;
+
+    /// <summary>How late a request may come, against the device's clock as we reckon it, before it counts as a gap.</summary>
+    private const double LateToleranceSeconds = 0.004;
 
     private static MixerBackend? _backend;
     private static AudioStream _stream;
     private static bool _warned;
 
-    // When the device began asking, and how many frames it has had since: a null device takes samples as fast
-    // as they come, and is held to real time so the mix keeps pace with the game.
+    // When the device began asking, and how many frames it has had since: against real time, they tell a device
+    // that ran dry, and hold to real time a null device that takes samples as fast as they come.
     private static long _started;
     private static long _framesServed;
 
@@ -39,6 +49,7 @@ public static unsafe class RaylibAudio
     public static bool Install()
     {
         if (_backend is not null) return true;
+        AskForDeeperServerBuffer();
         if (!RL.IsAudioDeviceReady()) RL.InitAudioDevice();
         if (!RL.IsAudioDeviceReady())
         {
@@ -59,6 +70,25 @@ public static unsafe class RaylibAudio
         return true;
     }
 
+    // The sound server's client library reads this from the process environment, so it is set there (a
+    // player's own setting wins).
+    private static void AskForDeeperServerBuffer()
+    {
+        const string name = "PULSE_LATENCY_MSEC";
+        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable(name) is not null) return;
+        try
+        {
+            SetEnv(name, ServerBufferMs.ToString(System.Globalization.CultureInfo.InvariantCulture), 0);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Log.Warning($"[Audio] Could not ask the sound server for a deeper buffer ({e.Message}); gaps are likelier on a busy machine.");
+        }
+    }
+
+    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int SetEnv(string name, string value, int overwrite);
+
     /// <summary>Fades the mix out, waits for the device to play the fade, then closes the device.</summary>
     public static void Shutdown()
     {
@@ -78,8 +108,8 @@ public static unsafe class RaylibAudio
         RL.CloseAudioDevice();
     }
 
-    // Runs on the device's thread. Nothing may escape into native code, and a render slower than the
-    // audio it makes is a buffer the device may have run dry on.
+    // Runs on the device's thread; nothing may escape into native code. The device plays in real time, so what
+    // it has been given beyond the time since it began is what it still holds: short of nothing, it ran dry.
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void Fill(void* data, uint frames)
     {
@@ -89,13 +119,18 @@ public static unsafe class RaylibAudio
             output.Clear();
             return;
         }
-        long start = Stopwatch.GetTimestamp();
-        if (_started == 0) _started = start;
-        double ahead = _framesServed / (double)SampleRate - Stopwatch.GetElapsedTime(_started, start).TotalSeconds;
-        if (ahead > MaxAheadSeconds)
+        long now = Stopwatch.GetTimestamp();
+        if (_started == 0) _started = now;
+        double held = _framesServed / (double)SampleRate - Stopwatch.GetElapsedTime(_started, now).TotalSeconds;
+        if (held < -LateToleranceSeconds)
         {
-            Thread.Sleep(TimeSpan.FromSeconds(ahead - MaxAheadSeconds / 2));
-            start = Stopwatch.GetTimestamp();
+            backend.CountUnderrun();
+            // The device played silence meanwhile: count from here, so one gap counts once.
+            _started += (long)(-held * Stopwatch.Frequency);
+        }
+        else if (held > MaxAheadSeconds)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(held - MaxAheadSeconds / 2));
         }
         _framesServed += frames;
         try
@@ -106,8 +141,6 @@ public static unsafe class RaylibAudio
         {
             output.Clear();
             backend.CountUnderrun();
-            return;
         }
-        if (Stopwatch.GetElapsedTime(start).TotalSeconds > frames / (double)SampleRate) backend.CountUnderrun();
     }
 }
