@@ -90,10 +90,7 @@ public static class AudioBench
         host.StepFrames(120); // steady state: JIT done, every voice started
         void Frame() => runtime.RunFrame(1.0 / 60.0);
         double frameMs = BenchTable.MedianMs(Frame, 1200);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        const int measured = 600;
-        for (int i = 0; i < measured; i++) Frame();
-        double bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)measured;
+        double bytes = BenchTable.BytesPerCall(Frame, 600);
         // The device's side: one 512-frame buffer of the voices these frames set up.
         var block = new float[1024];
         double renderMs = BenchTable.MedianMs(() => mixer.Render(block), 2000);
