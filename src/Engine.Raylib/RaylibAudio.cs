@@ -33,8 +33,8 @@ public static unsafe partial class RaylibAudio
     /// <summary>No real device buffers this far ahead of real time.</summary>
     private const double MaxAheadSeconds = 1.0;
 
-    /// <summary>How late a request may come, against the device's clock as we reckon it, before it counts as a gap.</summary>
-    private const double LateToleranceSeconds = 0.004;
+    /// <summary>Seconds of sound the device is known to hold for us; 20 ms when the sound server's buffer is not ours to know.</summary>
+    private static double _deviceBufferSeconds = 0.02;
 
     private static MixerBackend? _backend;
     private static AudioStream _stream;
@@ -75,10 +75,16 @@ public static unsafe partial class RaylibAudio
     private static void AskForDeeperServerBuffer()
     {
         const string name = "PULSE_LATENCY_MSEC";
-        if (!OperatingSystem.IsLinux() || Environment.GetEnvironmentVariable(name) is not null) return;
+        if (!OperatingSystem.IsLinux()) return;
+        if (Environment.GetEnvironmentVariable(name) is { } own)
+        {
+            if (int.TryParse(own, System.Globalization.CultureInfo.InvariantCulture, out int ms) && ms > 0) _deviceBufferSeconds = ms / 1000.0;
+            return;
+        }
         try
         {
             SetEnv(name, ServerBufferMs.ToString(System.Globalization.CultureInfo.InvariantCulture), 0);
+            _deviceBufferSeconds = ServerBufferMs / 1000.0;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
@@ -122,7 +128,8 @@ public static unsafe partial class RaylibAudio
         long now = Stopwatch.GetTimestamp();
         if (_started == 0) _started = now;
         double held = _framesServed / (double)SampleRate - Stopwatch.GetElapsedTime(_started, now).TotalSeconds;
-        if (held < -LateToleranceSeconds)
+        // A request this late found the device's buffer all but spent.
+        if (held < -0.75 * _deviceBufferSeconds)
         {
             backend.CountUnderrun();
             // The device played silence meanwhile: count from here, so one gap counts once.

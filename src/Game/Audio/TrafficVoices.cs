@@ -7,9 +7,10 @@ namespace CityPatrol.Game.Audio;
 public readonly record struct TrafficCarSound(int Id, Vector3 Position, float Speed);
 
 /// <summary>
-/// Engine hum for the traffic nearest the listener: a fixed pool of spatial voices, each following one car.
-/// A car that drops out of the nearest few fades out before its voice moves to another, so no hum ever
-/// jumps across the street; cars beyond the range are not heard at all.
+/// Engine hum for the traffic nearest the listener: a fixed pool of spatial voices, each following one car,
+/// pitched by its speed and by the Doppler shift of its drive towards or away from the listener. A car that
+/// drops out of the nearest few fades out before its voice moves to another, so no hum ever jumps across
+/// the street; cars beyond the range are not heard at all.
 /// </summary>
 public sealed class TrafficVoices
 {
@@ -22,9 +23,18 @@ public sealed class TrafficVoices
         public int Car = -1;
         public float Level;
         public bool Wanted;
+        public Vector3? LastPosition;
     }
 
+    /// <summary>Speed of sound, m/s, for the pitch shift of cars driving towards or away from the listener.</summary>
+    public const float SpeedOfSound = 343f;
+
+    // Faster than any car: a move this quick is a jump (a respawn, a camera cut), not a speed.
+    private const float MaxPlausibleSpeed = 70f;
+
     private readonly Voice[] _voices;
+    private Vector3? _lastListener;
+    private Vector3 _listenerVelocity;
     private readonly int[] _nearest;
     private readonly float[] _nearestDistance;
 
@@ -87,8 +97,10 @@ public sealed class TrafficVoices
                 free.Wanted = true;
             }
         }
+        _listenerVelocity = Velocity(_lastListener, listener, dt);
+        _lastListener = listener;
         float step = dt / FadeSeconds;
-        foreach (var v in _voices) Drive(v, cars, step);
+        foreach (var v in _voices) Drive(v, cars, step, listener, dt);
     }
 
     // The nearest cars in range, nearest first, into _nearest; how many.
@@ -120,6 +132,24 @@ public sealed class TrafficVoices
         return null;
     }
 
+    private static Vector3 Velocity(Vector3? from, Vector3 to, float dt)
+    {
+        if (from is not { } last || dt <= 0f) return Vector3.Zero;
+        var velocity = (to - last) / dt;
+        return velocity.Length() <= MaxPlausibleSpeed ? velocity : Vector3.Zero;
+    }
+
+    /// <summary>A car driving towards the listener sounds higher, one driving away lower.</summary>
+    private float Doppler(Vector3 offset, Vector3 carVelocity)
+    {
+        float distance = offset.Length();
+        if (distance < 0.5f) return 1f;
+        var toCar = offset / distance;
+        float listenerTowards = Vector3.Dot(_listenerVelocity, toCar);
+        float carTowards = -Vector3.Dot(carVelocity, toCar);
+        return Math.Clamp((SpeedOfSound + listenerTowards) / (SpeedOfSound - carTowards), 0.8f, 1.25f);
+    }
+
     // A voice that follows nobody, or whose car has faded out of hearing.
     private Voice? FreeVoice()
     {
@@ -127,7 +157,7 @@ public sealed class TrafficVoices
         return null;
     }
 
-    private void Drive(Voice v, ReadOnlySpan<TrafficCarSound> cars, float step)
+    private void Drive(Voice v, ReadOnlySpan<TrafficCarSound> cars, float step, Vector3 listener, float dt)
     {
         v.Level = MathX.Clamp01(v.Level + (v.Wanted ? step : -step));
         var source = v.Source;
@@ -135,6 +165,7 @@ public sealed class TrafficVoices
         {
             if (source.IsPlaying) source.Stop();
             if (!v.Wanted) v.Car = -1;
+            v.LastPosition = null;
             return;
         }
         // A car that left the traffic altogether keeps its last place while it fades.
@@ -142,8 +173,10 @@ public sealed class TrafficVoices
         {
             if (car.Id != v.Car) continue;
             source.Object.Position = car.Position;
+            var velocity = Velocity(v.LastPosition, car.Position, dt);
+            v.LastPosition = car.Position;
             float speed = MathF.Abs(car.Speed);
-            source.Pitch = Math.Clamp(0.55f + speed / 16f, 0.5f, 1.7f);
+            source.Pitch = Math.Clamp(0.55f + speed / 16f, 0.5f, 1.7f) * Doppler(car.Position - listener, velocity);
             source.Volume = Volume * v.Level * Math.Clamp(0.35f + speed / 18f, 0.35f, 1f);
             break;
         }
