@@ -49,7 +49,6 @@ public static unsafe partial class RaylibAudio
     public static bool Install()
     {
         if (_backend is not null) return true;
-        AskForDeeperServerBuffer();
         if (!RL.IsAudioDeviceReady()) RL.InitAudioDevice();
         if (!RL.IsAudioDeviceReady())
         {
@@ -70,9 +69,12 @@ public static unsafe partial class RaylibAudio
         return true;
     }
 
-    // The sound server's client library reads this from the process environment, so it is set there (a
-    // player's own setting wins).
-    private static void AskForDeeperServerBuffer()
+    /// <summary>
+    /// Asks the sound server for <see cref="ServerBufferMs"/> of buffer (a player's own setting wins). Its client
+    /// library reads that from the process environment, and changing the environment is only safe while no other
+    /// native thread runs (the graphics driver's threads read it): call this before the window opens.
+    /// </summary>
+    public static void PrepareEnvironment()
     {
         const string name = "PULSE_LATENCY_MSEC";
         if (!OperatingSystem.IsLinux()) return;
