@@ -21,6 +21,7 @@ public class CommandLineTests
         { ["--seed", "x"], "x" },
         { ["--script", "/no/such/file.jsonl"], "no such file" },
         { ["--headless", "--screenshot", "a.png"], "--screenshot" },
+        { ["--sound-out", "a.wav"], "--sound-out" },
     };
 
     [Theory]
