@@ -81,6 +81,15 @@ public sealed partial class NavArea
         _pieces.Add(new Cell(new Rect(minX, minZ, maxX, maxZ), height, kind));
     }
 
+    /// <summary>Ground that is not walkable and lies over (comes before) later pieces: it takes their place where they overlap.</summary>
+    public void AddHole(float minX, float minZ, float maxX, float maxZ)
+    {
+        if (_built) throw new InvalidOperationException("the area is already built");
+        if (!float.IsFinite(minX + minZ + maxX + maxZ)) throw new ArgumentException("hole bounds must be finite");
+        if (maxX - minX < MinCellSize || maxZ - minZ < MinCellSize) return;
+        _pieces.Add(new Cell(new Rect(minX, minZ, maxX, maxZ), 0f, NavAreaKind.None));
+    }
+
     /// <summary>Marks a solid footprint: no agent centre comes within the agent radius of it.</summary>
     public void AddBlocker(float minX, float minZ, float maxX, float maxZ)
     {
@@ -120,6 +129,7 @@ public sealed partial class NavArea
             }
         }
 
+        cells.RemoveAll(c => c.Kind == NavAreaKind.None);
         var blockerGrid = new Dictionary<long, List<int>>();
         for (int i = 0; i < _blockers.Count; i++) AddToGrid(blockerGrid, i, _blockers[i]);
         var result = new List<Cell>();
