@@ -259,7 +259,9 @@ public sealed class NpcAI : Component
         {
             Run(false);
             bool reached = DestinationHasBeenReached;
-            if (_targetLink is null || (agent.IsOnArea && reached && !agent.IsStopped)) NextPoint();
+            // Reached is enough: a next spot that already lies within the stopping distance stops the agent at once,
+            // and waiting for it to be "not stopped" as well would keep the walker standing there for good.
+            if (_targetLink is null || (agent.IsOnArea && reached)) NextPoint();
             else if (_watch.IsStuck(Transform.Position, Clock.Time, IsWaitingAtClosedLink || _waitingToCross)) NextPoint();
             _waitingToCross = !reached && MustWaitToCross(agent);
             Move(reached || IsWaitingAtClosedLink || _waitingToCross, visible);
