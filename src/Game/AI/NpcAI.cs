@@ -264,8 +264,8 @@ public sealed class NpcAI : Component
             if (_targetLink is null || (agent.IsOnArea && reached)) NextPoint();
             else if (_watch.IsStuck(Transform.Position, Clock.Time, IsWaitingAtClosedLink || _waitingToCross)) NextPoint();
             _waitingToCross = !reached && MustWaitToCross(agent);
-            Move(reached || IsWaitingAtClosedLink || _waitingToCross, visible);
-            PeopleStats.Current?.Walked(this, IsWaitingAtClosedLink || _waitingToCross);
+Move(reached || IsWaitingAtClosedLink || _waitingToCross, visible);
+PeopleStats.Current?.Walked(this, IsWaitingAtClosedLink || _waitingToCross);
         }
         else
         {
