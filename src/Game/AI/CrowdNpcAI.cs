@@ -8,7 +8,6 @@ namespace Brask.Traffic;
 /// <summary>
 /// Keeps a number of pedestrians on a walk network around the player: once a second it removes those he can no
 /// longer see and spawns the missing ones at spots he does not see (out of view, or hidden behind a building).
-/// Removed bodies rest, switched off, until a later spawn wakes them as newcomers.
 /// </summary>
 public sealed class CrowdNpcAI : Component
 {
@@ -34,12 +33,7 @@ public sealed class CrowdNpcAI : Component
     public int _countNpc = 10;
     public bool _autoHideAndRespawn = true;
 
-    /// <summary>Bodies kept for reuse per template, most: copying a body costs milliseconds, waking one far less.</summary>
-    public const int MaxResting = 12;
-
     private readonly List<NpcAI> _spawnedNpc = new();
-    private readonly Dictionary<NpcAI, NpcAI> _templateOf = new();
-    private readonly Dictionary<NpcAI, Stack<NpcAI>> _resting = new();
     private readonly List<NavPoint> _availablePoints = new();
     private float _timeNextUpdate;
 
@@ -85,7 +79,7 @@ public sealed class CrowdNpcAI : Component
                 _spawnedNpc.RemoveAt(i);
                 crowd.CountAll--;
                 PeopleStats.Current?.Despawned();
-                Rest(npc);
+                SceneObject.Destroy(npc.Object);
             }
         }
         if (crowd.CountAll < MaxNPC && _spawnedNpc.Count < _countNpc)
@@ -127,8 +121,7 @@ public sealed class CrowdNpcAI : Component
                 bool wanted = kind == SpotView.Hidden || (draw >= MaxSpawnDraws && kind == SpotView.Behind && !IsNearCamera(spot, MinSpawnDistance));
                 if (!wanted) continue;
             }
-            var npc = Wake(template, spot) ?? SceneObject.Instantiate(template, spot, Quaternion.Identity, Object);
-            _templateOf[npc] = template;
+            var npc = SceneObject.Instantiate(template, spot, Quaternion.Identity, Object);
             npc.SetSpawner(this);
             npc.SetPath(_navPath, next);
             _spawnedNpc.Add(npc);
@@ -138,41 +131,9 @@ public sealed class CrowdNpcAI : Component
         }
     }
 
-    /// <summary>Puts a removed (living, unseen) body aside for a later spawn, or destroys it when enough rest.</summary>
-    private void Rest(NpcAI npc)
-    {
-        if (_templateOf.TryGetValue(npc, out var template) && npc.Unit is { IsDead: false })
-        {
-            if (!_resting.TryGetValue(template, out var stack)) _resting[template] = stack = new Stack<NpcAI>();
-            if (stack.Count < MaxResting)
-            {
-                npc.Object.SetActive(false);
-                stack.Push(npc);
-                return;
-            }
-        }
-        _templateOf.Remove(npc);
-        SceneObject.Destroy(npc.Object);
-    }
-
-    /// <summary>A resting body of the template, made a newcomer at the spot; none when none rests.</summary>
-    private NpcAI? Wake(NpcAI template, Vector3 spot)
-    {
-        if (!_resting.TryGetValue(template, out var stack)) return null;
-        while (stack.TryPop(out var npc))
-        {
-            if (!npc.IsAlive || npc.Object.IsDestroyed) continue;
-            npc.PrepareForReuse(spot);
-            npc.Object.SetActive(true);
-            return npc;
-        }
-        return null;
-    }
-
     /// <summary>Forgets a pedestrian (it died or went); it leaves the count once, however often this is called.</summary>
     public void RemoveNpc(NpcAI npcAI)
     {
-        _templateOf.Remove(npcAI);
         if (!_spawnedNpc.Remove(npcAI)) return;
         // The scene may already be going: its count goes with it.
         if (Object.Scene is { IsUnloaded: false } scene) SceneCrowd.For(scene).CountAll--;

@@ -264,8 +264,8 @@ public sealed class NpcAI : Component
             if (_targetLink is null || (agent.IsOnArea && reached)) NextPoint();
             else if (_watch.IsStuck(Transform.Position, Clock.Time, IsWaitingAtClosedLink || _waitingToCross)) NextPoint();
             _waitingToCross = !reached && MustWaitToCross(agent);
-            Move(reached || IsWaitingAtClosedLink || _waitingToCross, visible);
-            PeopleStats.Current?.Walked(this, IsWaitingAtClosedLink || _waitingToCross);
+Move(reached || IsWaitingAtClosedLink || _waitingToCross, visible);
+PeopleStats.Current?.Walked(this, IsWaitingAtClosedLink || _waitingToCross);
         }
         else
         {
@@ -366,38 +366,6 @@ public sealed class NpcAI : Component
         Unit?.Health.Reset();
         _spawner?.RemoveNpc(this);
         if (!DontDestroyAfterDeath) SceneObject.Destroy(Object, _destroyAfterDeadSec);
-    }
-
-    /// <summary>
-    /// Makes a resting body (switched off, alive) a newcomer at a position: full health, weapon away, no fight,
-    /// no path, a strategy drawn anew. Its spawner then sets its way.
-    /// </summary>
-    public void PrepareForReuse(Vector3 position)
-    {
-        Transform.SetPositionAndRotation(position, Quaternion.Identity);
-        if (_characterBody is not null)
-        {
-            _characterBody.Velocity = Vector3.Zero;
-            _characterBody.AngularVelocity = Vector3.Zero;
-        }
-        if (Unit is not null)
-        {
-            Unit.UnequipWeapon();
-            Unit.Restore();
-            if (Unit is Citizen { HpLabel: { } label }) label.Object.SetActive(false);
-        }
-        _navAgent?.ResetPath();
-        if (_navAgent is not null)
-        {
-            _navAgent.IsStopped = false;
-            _navAgent.BaseOffset = 0f;
-        }
-        _npcFightStrategy = ChooseStrategy();
-        _targetLink = null;
-        _prevNavPoint = null;
-        _onOwnWay = false;
-        _waitingToCross = false;
-        _watch.Reset(position, Clock.Time);
     }
 
     // ---------------------------------------------------------------- lookups

@@ -217,22 +217,9 @@ public sealed class CrowdTests
         near.StopMove();
         gone.StopMove();
         world.RunFor(1.1);
-        Assert.True(near.Object.ActiveInHierarchy, "15 m behind the camera is kept");
-        Assert.False(gone.Object.ActiveInHierarchy, "30 m behind the camera is removed");
-        Assert.Equal(new[] { near }, crowd.SpawnedNpc);
+        Assert.False(near.Object.IsDestroyed, "15 m behind the camera is kept");
+        Assert.True(gone.Object.IsDestroyed, "30 m behind the camera is removed");
         Assert.Equal(1, CrowdNpcAI.CountAllNpc);
-
-        // The removed body rests; hurt before it went, it comes back as a newcomer, whole and walking.
-        gone.Unit!.Health.Sub(30f);
-        crowd._countNpc = 2;
-        crowd._autoHideAndRespawn = false;
-        world.RunFor(1.1);
-        Assert.Contains(gone, crowd.SpawnedNpc);
-        Assert.True(gone.Object.ActiveInHierarchy);
-        Assert.Equal(gone.Unit.Health.MaxAmount, gone.Unit.Health.Amount);
-        Assert.False(gone.HasStrategy);
-        Assert.True(gone._navAgent.IsPathValid);
-        Assert.True(gone.Transform.Position.Z > 15f, "at a walk point again");
     }
 
     public static TheoryData<string, float, float, bool> Spots => new()
