@@ -62,6 +62,9 @@ public sealed class NpcAI : Component
 
     public Unit? Unit { get; private set; }
 
+    /// <summary>Not dead: its body has not died (a copy counts as living before its unit's first frame fills its health).</summary>
+    public bool IsLiving => _deathControl is { } death ? !death.IsDead : Unit is { IsDead: false };
+
     public DeathControl? DeathControl => _deathControl;
 
     public Animator? Animator => _characterAnimator;

@@ -123,7 +123,7 @@ public sealed class PeopleStats : IEngineSystem
         {
             if (!crowd.IsActiveAndEnabled) continue;
             target += crowd.CountNpc;
-            alive += crowd.SpawnedNpc.Count(n => n.Unit is { IsDead: false });
+            alive += crowd.SpawnedNpc.Count(n => n.IsLiving);
         }
         return (target, alive);
     }

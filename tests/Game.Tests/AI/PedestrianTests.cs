@@ -229,7 +229,8 @@ public sealed class CrowdTests
         { "in view behind the wall, 30 m ahead", 0f, 10f, true },
         { "in view, 70 m ahead", 30f, 50f, false },
         { "behind the camera, 10 m", 0f, -30f, true },
-        { "behind the camera, 30 m (removed at once)", 0f, -50f, false },
+        { "behind the camera, 30 m", 0f, -50f, true },
+        { "behind the camera, 60 m", 0f, -80f, false },
         { "beside the camera out of view, 15 m", -15f, -22f, true },
     };
 
