@@ -265,7 +265,8 @@ public sealed class NpcAI : Component
             // Reached is enough: a next spot that already lies within the stopping distance stops the agent at once,
             // and waiting for it to be "not stopped" as well would keep the walker standing there for good.
             if (_targetLink is null || (agent.IsOnArea && reached)) NextPoint();
-            else if (_watch.IsStuck(Transform.Position, Clock.Time, IsWaitingAtClosedLink || _waitingToCross)) NextPoint();
+            // A long wait at a busy crossing counts: after a while the walker goes another way.
+            else if (_watch.IsStuck(Transform.Position, Clock.Time, IsWaitingAtClosedLink)) NextPoint();
             _waitingToCross = !reached && MustWaitToCross(agent);
 Move(reached || IsWaitingAtClosedLink || _waitingToCross, visible);
 PeopleStats.Current?.Walked(this, IsWaitingAtClosedLink || _waitingToCross);
@@ -278,12 +279,19 @@ PeopleStats.Current?.Walked(this, IsWaitingAtClosedLink || _waitingToCross);
         }
     }
 
-    /// <summary>The way ahead steps onto a zebra crossing that does not let walkers on now.</summary>
+    /// <summary>
+    /// The way ahead steps onto a zebra crossing that does not let walkers on now. One already on a crossing when
+    /// it closes hurries across instead.
+    /// </summary>
     private bool MustWaitToCross(NavAgent agent)
     {
         if (Object.Scene?.GetData<ICrossingGate>() is not { } gate || agent.Area is not { } area) return false;
         var here = Transform.Position;
-        if (area.KindAt(here) == NavAreaKind.Crossing) return false;
+        if (area.KindAt(here) == NavAreaKind.Crossing)
+        {
+            if (!gate.MayCross(here)) Run(true);
+            return false;
+        }
         agent.SamplePathPosition(1f, out var ahead);
         return area.KindAt(ahead) == NavAreaKind.Crossing && !gate.MayCross(ahead);
     }
