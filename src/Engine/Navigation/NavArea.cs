@@ -323,6 +323,11 @@ public sealed partial class NavArea
 
     internal void RemoveAgent(NavAgent agent) => _agents.Remove(agent);
 
+    // The lists themselves, so agents walk them each step without an enumerator allocated per call.
+    internal List<NavAgent> AgentList => _agents;
+
+    internal List<INavObstacle> ObstacleList => _obstacles;
+
     // ---------------------------------------------------------------- rectangles and the grid
 
     private static int GridCell(float v) => (int)MathF.Floor(v / GridSize);
