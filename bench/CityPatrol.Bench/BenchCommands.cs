@@ -13,6 +13,7 @@ public static class BenchCommands
         ["bodies"] = ("50 humanoid bodies and 20 settling ragdolls per physics step", BodiesBench.Run),
         ["audio"] = ("main-thread cost of sound per frame: traffic voices, siren and engine, against none", AudioBench.Run),
         ["routes"] = ("route searches over the road graph: speed and route quality", RoutesBench.Run),
+        ["people"] = ("40 pedestrians in the city per physics step, refills and path queries", PeopleBench.Run),
     };
 
     public static int Run(string[] args)

@@ -69,6 +69,7 @@ public sealed class CitySceneBuilder : ISceneBuilder
         };
         scene.SetData(data);
         scene.SetData(lanes);
+        scene.SetData(WalkArea(plan));
 
         SetSky();
         var camera = CreateCamera(plan);
@@ -82,6 +83,7 @@ public sealed class CitySceneBuilder : ISceneBuilder
             TrafficCars.AddTemplates(traffic);
             traffic.Object.AddComponent<TrafficWatch>();
             TrafficWatch.Register();
+            scene.SetData<Game.AI.ICrossingGate>(new TrafficCrossingGate(traffic));
         }
         AddSounds(plan);
         LastBuildMs = (generateMs, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
@@ -102,6 +104,17 @@ public sealed class CitySceneBuilder : ISceneBuilder
         foreach (var park in parks) nearest = MathF.Min(nearest, park.DistanceSquared(at.X, at.Z));
         return 1f - MathX.Clamp01(MathF.Sqrt(nearest) / 30f);
     }
+
+    /// <summary>The walkable area of a plan, its walk links checked against it once per plan.</summary>
+    private static Engine.Navigation.NavArea WalkArea(CityPlan plan)
+    {
+        var area = CityWalkArea.Build(plan);
+        if (CheckedWalkLinks.TryAdd(plan, true) && CityWalkArea.LinksOffArea(plan, area) is { Count: > 0 } off)
+            Log.Warning($"[City] {off.Count} walk links leave the walkable area, the first from {plan.Walk.Points[off[0].A].Position} to {plan.Walk.Points[off[0].B].Position}");
+        return area;
+    }
+
+    private static readonly ConcurrentDictionary<CityPlan, bool> CheckedWalkLinks = new();
 
     private static NavPath BuildWalkNetwork(WalkPlan walk)
     {

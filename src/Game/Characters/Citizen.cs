@@ -16,6 +16,7 @@ public sealed class Citizen : Unit, IDamagable
     public NpcAI? npcAI;
 
     private int _money;
+    private bool _paid;
 
     public int Money => _money;
 
@@ -35,13 +36,23 @@ public sealed class Citizen : Unit, IDamagable
         HpLabel?.Object.SetActive(Health.Amount > 0f);
     }
 
+    /// <summary>Carries nothing off any more (a driver thrown out of his car pays nothing).</summary>
+    public void ForfeitMoney() => _money = 0;
+
     protected override void OnHpChanged()
     {
         if (HpLabel is not null) HpLabel.Text = Health.Amount.ToString(CultureInfo.InvariantCulture);
-        if (Health.Amount > 0f) return;
+        if (Health.Amount > 0f)
+        {
+            _paid = false;
+            return;
+        }
         // A "0" over a fallen body says nothing the fall does not.
         HpLabel?.Object.SetActive(false);
         npcAI?.DeathControl?.Die();
+        // One death pays once, even when the body's own death handler brings its health to 0 again.
+        if (_paid) return;
+        _paid = true;
         ProfileAccess.Data.Wallet.Add<SoftCurrency>(_money, "Kill npc");
         ProfileAccess.Save();
     }
