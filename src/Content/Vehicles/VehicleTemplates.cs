@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brask.CarPhysic;
 using CityPatrol.Engine;
+using CityPatrol.Game.Vehicles;
 
 namespace CityPatrol.Content.Vehicles;
 
@@ -15,6 +16,7 @@ public static class VehicleTemplates
     private static readonly object Gate = new();
     private static readonly Dictionary<string, SceneObject?> Built = new(StringComparer.Ordinal);
     private static CarTuningLibrary? _library;
+    private static WheelColliderCarLibrary? _controllerCars;
     private static SceneObject? _wheelEffect;
 
     /// <summary>The template of the named car tuning, or null (with the library's error logged once) when there is none.</summary>
@@ -24,11 +26,16 @@ public static class VehicleTemplates
         {
             if (Built.TryGetValue(name, out var template)) return template;
             _library ??= CarTuningLibrary.LoadDefault();
+            _controllerCars ??= WheelColliderCarLibrary.LoadDefault();
             if (_library.TryCreate(name, out var tuning))
             {
                 var holder = SceneObject.CreateTemplate("Templates");
                 template = Build(tuning, _library.Settings, holder, Vector3.Zero, Quaternion.Identity);
                 template.SetParent(null, keepWorldPose: true);
+            }
+            else if (_controllerCars.TryGet(name, out var car))
+            {
+                template = PickupModel.BuildTemplate(car);
             }
             else
             {
@@ -56,26 +63,36 @@ public static class VehicleTemplates
 
         var shape = new BodyShape(tuning, rideHeight);
         var model = physic.Model!;
-        var door = HingeDoor(model.Doors[0], shape);
-        var handle = HandleZone(root, shape);
-        var seat = new SceneObject("DriverSeat", root) { LocalPosition = shape.Seat };
-
         var control = root.AddComponent(new VehicleControl { _carPhysic = physic, _vehicleStatus = VehicleControl.VehicleStatus.EmptyOff });
-        VehicleLamps.AddRearLights(root, shape, control.carLights);
-        if (model.LightBar is not null) control._siren = VehicleLamps.AddSiren(root, shape);
-        AddSounds(root, control.carSounds);
-        control.carParticles.brakeParticlePerfab = _wheelEffect ??= WheelEffect();
-        control.carSetting.hitGround.AddRange(Surfaces());
         control.carSetting.idleRPM = physic.Engine.MinEngineRPM;
         control.carSetting.shiftUpRPM = physic.Gearbox.ShiftUpRPM;
         control.carSetting.shiftDownRPM = physic.Gearbox.ShiftDownRPM;
-        var wheels = model.Wheels;
+        control.carWheels.setting.Radius = tuning.Wheels.Radius;
+        control.carWheels.setting.Distance = tuning.Wheels.SuspensionDistance;
+        Equip(control, shape, model.Doors[0], model.Wheels, new[] { model.Body, model.Hood }.Concat(model.Doors), paint, model.LightBar is not null);
+        return root;
+    }
+
+    /// <summary>
+    /// What every drivable car carries around its controller: the door on a hinge, the handle zone and seat, lamps
+    /// and siren, sounds, wheel effects, the boarding parts with their camera views, and the paint.
+    /// </summary>
+    internal static void Equip(VehicleControl control, BodyShape shape, SceneObject doorModel, IReadOnlyList<SceneObject> wheels,
+        IEnumerable<SceneObject> paintedParts, Color paint, bool siren)
+    {
+        var root = control.Object;
+        var door = HingeDoor(doorModel, shape);
+        var handle = HandleZone(root, shape);
+        var seat = new SceneObject("DriverSeat", root) { LocalPosition = shape.Seat };
+        VehicleLamps.AddRearLights(root, shape, control.carLights);
+        if (siren) control._siren = VehicleLamps.AddSiren(root, shape);
+        AddSounds(root, control.carSounds);
+        control.carParticles.brakeParticlePerfab = _wheelEffect ??= WheelEffect();
+        control.carSetting.hitGround.AddRange(Surfaces());
         control.carWheels.wheels.frontLeft = wheels[0];
         control.carWheels.wheels.frontRight = wheels[1];
         control.carWheels.wheels.backLeft = wheels[2];
         control.carWheels.wheels.backRight = wheels[3];
-        control.carWheels.setting.Radius = tuning.Wheels.Radius;
-        control.carWheels.setting.Distance = tuning.Wheels.SuspensionDistance;
 
         var parts = root.AddComponent(new CarComponents { handleTrigger = handle, door = door, sitPoint = seat });
         parts.cameraViewSetting.distance = MathF.Max(5f, shape.Length * 1.15f);
@@ -83,21 +100,23 @@ public static class VehicleTemplates
         parts.cameraViewSetting.cameraViews.AddRange(CameraViews(root, shape));
 
         var coloring = root.AddComponent<CarColoring>();
-        foreach (var part in new[] { model.Body, model.Hood }.Concat(model.Doors))
+        foreach (var part in paintedParts)
         {
             if (part.GetComponent<MeshRenderer>() is { } renderer) coloring.meshMaterialAssignments.Add(new CarColoring.MeshMaterialAssignment { meshRenderer = renderer });
         }
         coloring.colorProbabilities.Add(new CarColoring.ColorProbability { color = paint, probability = 1f });
-        return root;
     }
 
     /// <summary>The car's measures in its own frame, as the generated model lays them out.</summary>
     internal readonly struct BodyShape
     {
         public BodyShape(CarTuning tuning, float rideHeight)
+            : this(tuning.Body.Size, tuning.Body.Center, rideHeight)
         {
-            var size = tuning.Body.Size;
-            var centre = tuning.Body.Center;
+        }
+
+        public BodyShape(Vector3 size, Vector3 centre, float rideHeight)
+        {
             Width = size.X;
             Length = size.Z;
             Centre = centre;
@@ -234,6 +253,7 @@ public static class VehicleTemplates
         {
             Built.Clear();
             _library = null;
+            _controllerCars = null;
         }
     }
 }

@@ -99,7 +99,8 @@ public sealed class CarModel
         yield return ("Wheel_RR", half, tuning.Wheels.RearAxleZ);
     }
 
-    private static Mesh WheelMesh(float radius, Color color)
+    /// <summary>A tyre with a pale hub, its axle along local x and centred on the wheel.</summary>
+    public static Mesh WheelMesh(float radius, Color color)
     {
         var b = new MeshBuilder();
         const float width = 0.22f;

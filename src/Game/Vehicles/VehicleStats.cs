@@ -17,16 +17,22 @@ public static class VehicleStats
     /// <summary>Adds "inVehicle" to the player block built by the player's own stats.</summary>
     public static void AddPlayerFields(JsonObject player) => player["inVehicle"] = InVehicle;
 
-    /// <summary>{"name", "position", "speedKmH", "gear"} while the player drives; null leaves the block out.</summary>
+    /// <summary>
+    /// {"name", "model", "position", "speedKmH" (true km/h), "gear" (as the read-out counts), "topSpeedKmH", "odometerM"
+    /// (this run)} while the player drives; null leaves the block out.
+    /// </summary>
     public static JsonNode? VehicleBlock()
     {
         if (!DriveVehicle.PlayerInCar || DriveVehicle.CurrentVehicle is not { IsAlive: true } car) return null;
         return new JsonObject
         {
             ["name"] = car.Name,
+            ["model"] = car.ModelName,
             ["position"] = StatsReport.Vector(car.Object.Position),
-            ["speedKmH"] = Math.Round(car.speed, 2),
-            ["gear"] = car.currentGear,
+            ["speedKmH"] = Math.Round(car.SpeedKmH, 2),
+            ["gear"] = car.DisplayGear,
+            ["topSpeedKmH"] = Math.Round(car.TopSpeedKmH, 2),
+            ["odometerM"] = Math.Round(car.OdometerM, 1),
         };
     }
 }
