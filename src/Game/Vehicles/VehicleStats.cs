@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Brask.CarPhysic;
 using CityPatrol.Game.Diagnostics;
 
 namespace CityPatrol.Game.Vehicles;
@@ -9,7 +10,33 @@ public static class VehicleStats
     public const string SectionName = "vehicle";
 
     /// <summary>Adds the "vehicle" block (idempotent).</summary>
-    public static void Register() => StatsReport.AddSection(SectionName, VehicleBlock);
+    public static void Register()
+    {
+        StatsReport.AddSection(SectionName, VehicleBlock);
+        StatsReport.AddSection("skidmarks", SkidmarksBlock);
+        StatsReport.AddSection("damage", DamageBlock);
+    }
+
+    /// <summary>{"marks": added this run, "drawn": quads in the mesh} of the current scene's tyre marks; null without a holder.</summary>
+    public static JsonNode? SkidmarksBlock()
+    {
+        if (GameControl.manager?.Object.Scene?.Find<Skidmarks>() is not { } marks) return null;
+        return new JsonObject { ["marks"] = marks.AddedMarks, ["drawn"] = marks.DrawnQuads };
+    }
+
+    /// <summary>The player's car's damage: {"dents", "maxShiftM", "partsLoose", "partsOff", "wheelsOff"}; null for a car without it.</summary>
+    public static JsonNode? DamageBlock()
+    {
+        if (DriveVehicle.CurrentVehicle is not { IsAlive: true } car || car.GetComponent<CarDamage>() is not { } damage) return null;
+        return new JsonObject
+        {
+            ["dents"] = damage.Dents,
+            ["maxShiftM"] = Math.Round(damage.MaxShift, 3),
+            ["partsLoose"] = damage._parts.Count(p => p.IsLoose),
+            ["partsOff"] = damage._parts.Count(p => p.broken),
+            ["wheelsOff"] = damage.WheelsOff,
+        };
+    }
 
     /// <summary>The player block's "inVehicle": seated in a car.</summary>
     public static bool InVehicle => DriveVehicle.PlayerInCar;
