@@ -193,7 +193,9 @@ public static class DamageBench
         if (withMarks) Fill(1000);
         int calls = 0;
         host.FrameDone += () => calls = host.LastFrame.DrawCalls;
-        host.Run(runtime, new HostOptions { Seconds = 0.5, Unpaced = true, Width = 640, Height = 360 });
+        var ground = new SceneObject("Ground") { Position = new Vector3(0f, -0.05f, 0f) };
+        ground.AddComponent(new MeshRenderer(MeshBuilder.Box(new Vector3(40f, 0.1f, 40f), new Color(0.35f, 0.35f, 0.37f)), new Material("Road", Color.White)));
+        host.Run(runtime, new HostOptions { Seconds = 0.5, Unpaced = true, Width = 640, Height = 360, ScreenshotPath = withMarks ? Environment.GetEnvironmentVariable("SKID_SHOT") : null });
         runtime.Shutdown();
         return calls;
     }

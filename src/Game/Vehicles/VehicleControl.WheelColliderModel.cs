@@ -220,7 +220,7 @@ public sealed partial class VehicleControl
             else
             {
                 height = w.startPos.Y - carWheels.setting.Distance;
-                body.AddForce(-Object.Up * AirborneWheelForce);
+                body.AddForce(-Vector3.UnitY * AirborneWheelForce);
             }
             WheelEffects(i, grounded, w.wheel.Position, contact, rear, dt);
             var local = w.wheel.LocalPosition;
