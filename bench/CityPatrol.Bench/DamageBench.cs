@@ -73,7 +73,7 @@ public static class DamageBench
             double copies = 0, handOver = 0;
             for (int m = 0; m < damage._meshFilters.Count; m++)
             {
-                if (!damage.IsDented(m)) continue;
+                if (!damage.TakeDented(m)) continue;
                 start = Stopwatch.GetTimestamp();
                 var vertices = CarDamage.CopyVertices(damage._damagedMeshData[m].meshVerts, CancellationToken.None);
                 copies += Stopwatch.GetElapsedTime(start).TotalMilliseconds;

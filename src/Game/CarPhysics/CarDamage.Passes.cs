@@ -52,8 +52,7 @@ public sealed partial class CarDamage
         for (int m = 0; m < _meshFilters.Count; m++)
         {
             // Only meshes dented since their last pass change; the others already show their data.
-            if (!_dentedMeshes[m]) continue;
-            _dentedMeshes[m] = false;
+            if (!TakeDented(m)) continue;
             var source = _damagedMeshData[m].meshVerts;
             var vertices = await Copy(() => CopyVertices(source, token), token);
             if (!IsAlive) return;
@@ -73,10 +72,10 @@ public sealed partial class CarDamage
         for (int m = 0; m < _meshFilters.Count; m++)
         {
             var original = _originalMeshData[m].meshVerts;
+            _dentedMeshes[m] = false;
             var vertices = await Copy(() => RepairVertices(original), token);
             if (!IsAlive) return;
             _damagedMeshData[m].meshVerts = (Vector3[])vertices.Clone();
-            _dentedMeshes[m] = false;
             HandOver(m, vertices);
         }
         for (int w = 0; w < _wheels.Count; w++)
@@ -130,15 +129,22 @@ public sealed partial class CarDamage
         return copy;
     }
 
-    /// <summary>Meshes dented since their last pass (the bench hands over just these, as a pass does).</summary>
-    public bool IsDented(int mesh) => _dentedMeshes[mesh];
+    /// <summary>
+    /// Whether the mesh was dented since a pass last took it, taking it now: a dent made while its copy is on the
+    /// way marks it again, so the next pass shows that too.
+    /// </summary>
+    public bool TakeDented(int mesh)
+    {
+        bool dented = _dentedMeshes[mesh];
+        _dentedMeshes[mesh] = false;
+        return dented;
+    }
 
     /// <summary>The main thread's part of a pass for one mesh: the vertices go to the mesh, with normals and bounds.</summary>
     public void HandOver(int mesh, Vector3[] vertices)
     {
         ArgumentNullException.ThrowIfNull(vertices);
         if (_meshFilters[mesh].Mesh is not { } target) return;
-        _dentedMeshes[mesh] = false;
         target.Vertices = vertices;
         if (recalculateNormals) target.RecalculateNormals();
         target.MarkChanged();
