@@ -55,6 +55,12 @@ public static class CarCostBench
         table.Add($"{Fleet} bare bodies, same shape and queries", $"{fleetBare:0.000} ms");
         table.Add("per car: simulation's own work", $"{own * 1000.0:0.0} µs", $"< bare body ({bare * 1000.0:0.0} µs)", own < bare);
         table.Add("cars / bare bodies", $"{fleetCars / fleetBare:0.00}x");
+        // Alternated rounds, the median of each: the two fleets differ by less than this machine's drift between runs.
+        var rounds = Enumerable.Range(0, 3).Select(_ => (With: DamageCars(Fleet, parts: true), Without: DamageCars(Fleet, parts: false))).ToList();
+        double withParts = rounds.Select(r => r.With).Order().ElementAt(1), withoutParts = rounds.Select(r => r.Without).Order().ElementAt(1);
+        table.Add($"{Fleet} patrol cars with damage and 8 detachable parts each", $"{withParts:0.000} ms");
+        table.Add($"{Fleet} patrol cars with damage, parts removed", $"{withoutParts:0.000} ms");
+        table.Add("with parts / without", $"{withParts / withoutParts:0.00}x", "<= 1.10x", withParts / withoutParts <= 1.10);
         table.Print();
         return 0;
     }
@@ -79,6 +85,39 @@ public static class CarCostBench
             var car = track.AddCar(tuning, settings, x, z);
             car.SetCanControl(false);
             cars.Add(car);
+        }
+        int step = 0;
+        void Drive()
+        {
+            step++;
+            for (int i = 0; i < cars.Count; i++) cars[i].ApplyInput(0.4f, MathF.Sin((step + i * 7) * 0.01f) * 0.2f, 0f, 0f, false);
+            track.Runtime.RunFrame(CarProvingGround.Step);
+        }
+        for (int i = 0; i < Warmup; i++) Drive();
+        return BenchTable.MedianMs(Drive, Measured, warmup: 0);
+    }
+
+    /// <summary>
+    /// Median milliseconds of one step with <paramref name="count"/> of the game's patrol cars driving, with their
+    /// detachable parts held fast or with the parts taken off the car before it starts.
+    /// </summary>
+    private static double DamageCars(int count, bool parts)
+    {
+        using var track = new CarProvingGround(length: 2000f, width: 200f);
+        var template = CityPatrol.Content.Vehicles.VehicleTemplates.Get("PoliceCar")!;
+        var cars = new List<CarPhysic>();
+        for (int i = 0; i < count; i++)
+        {
+            var (x, z) = Slot(i);
+            var car = SceneObject.Instantiate(template, track.SurfacePoint(x, z), Quaternion.Identity);
+            if (!parts)
+            {
+                foreach (var part in car.GetComponentsInChildren<CarDetachablePart>(includeInactive: true)) SceneObject.DestroyNow(part.Object);
+            }
+            car.GetComponent<VehicleControl>()!.Enabled = false;
+            var physic = car.GetComponent<CarPhysic>()!;
+            physic.SetCanControl(false);
+            cars.Add(physic);
         }
         int step = 0;
         void Drive()
