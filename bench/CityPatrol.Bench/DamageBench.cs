@@ -26,6 +26,8 @@ public static class DamageBench
         ok &= WallCrash(c);
         ok &= SkidmarkCost(c);
         Console.WriteLine(ok ? "damage: all goals met" : "damage: some goals MISSED");
+        int shots = Array.IndexOf(args, "--shots");
+        if (shots >= 0 && shots + 1 < args.Length) DamageShots.Take(args[shots + 1]);
         return ok ? 0 : 1;
     }
 

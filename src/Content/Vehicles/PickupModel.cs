@@ -100,13 +100,13 @@ public static class PickupModel
         {
             Emitting = false,
             Rate = 0f,
-            Lifetime = 0.35f,
-            Speed = 6f,
+            Lifetime = 0.45f,
+            Speed = 7f,
             SpeedVariation = 0.3f,
-            Size = 0.16f,
+            Size = 0.3f,
             EndSizeScale = 2.5f,
             SpreadAngle = 8f,
-            StartColor = new Color(0.45f, 0.65f, 1f, 0.9f),
+            StartColor = new Color(0.55f, 0.75f, 1f, 1f),
             Additive = true,
             MaxParticles = 40,
         });

@@ -86,10 +86,12 @@ public static class VehicleTemplates
         float sideX = shape.Width * 0.5f + 0.015f;
         float beltY = shape.BeltLine + 0.02f;
         float rearDoorFront = shape.Centre.Z - 0.02f * shape.Length;
-        Detachable(driverDoor, car, CarDetachablePart.DetachablePartType.Door, 25f, DoorHinge(-1f));
-        Detachable(Pivot(model.Doors[1], new Vector3(shape.Centre.X + sideX, 0f, shape.DoorHinge.Z)), car, CarDetachablePart.DetachablePartType.Door, 25f, DoorHinge(1f));
-        Detachable(Pivot(model.Doors[2], new Vector3(shape.Centre.X - sideX, 0f, rearDoorFront)), car, CarDetachablePart.DetachablePartType.Door, 22f, DoorHinge(-1f));
-        Detachable(Pivot(model.Doors[3], new Vector3(shape.Centre.X + sideX, 0f, rearDoorFront)), car, CarDetachablePart.DetachablePartType.Door, 22f, DoorHinge(1f));
+        // A loose door swings open as the car drives on.
+        var openLeft = new Vector3(0f, DoorSwingTorque, 0f);
+        Detachable(driverDoor, car, CarDetachablePart.DetachablePartType.Door, 25f, DoorHinge(-1f), openLeft);
+        Detachable(Pivot(model.Doors[1], new Vector3(shape.Centre.X + sideX, 0f, shape.DoorHinge.Z)), car, CarDetachablePart.DetachablePartType.Door, 25f, DoorHinge(1f), -openLeft);
+        Detachable(Pivot(model.Doors[2], new Vector3(shape.Centre.X - sideX, 0f, rearDoorFront)), car, CarDetachablePart.DetachablePartType.Door, 22f, DoorHinge(-1f), openLeft);
+        Detachable(Pivot(model.Doors[3], new Vector3(shape.Centre.X + sideX, 0f, rearDoorFront)), car, CarDetachablePart.DetachablePartType.Door, 22f, DoorHinge(1f), -openLeft);
         // The hood hinges at its rear edge and flaps up; bumpers hang from one end.
         Detachable(Pivot(model.Hood, new Vector3(shape.Centre.X, beltY, shape.Centre.Z + 0.23f * shape.Length)), car, CarDetachablePart.DetachablePartType.Hood, 18f, joint =>
         {
@@ -123,6 +125,9 @@ public static class VehicleTemplates
         damage._damageLayerFilter &= ~(1 << GameLayers.EventTrigger);
     }
 
+    /// <summary>N·m per m/s of a loose door's forward speed that swings it open.</summary>
+    private const float DoorSwingTorque = 4f;
+
     /// <summary>A door hangs on its front edge and swings outwards, up to 70 degrees.</summary>
     private static Action<ConfigurableJoint> DoorHinge(float side) => joint =>
     {
@@ -141,7 +146,8 @@ public static class VehicleTemplates
     }
 
     /// <summary>A part on a pivot: a body, a collider round its mesh and a joint to the car, all off until it comes loose.</summary>
-    private static void Detachable(SceneObject pivot, Rigidbody car, CarDetachablePart.DetachablePartType type, float massKg, Action<ConfigurableJoint> hinge)
+    private static void Detachable(SceneObject pivot, Rigidbody car, CarDetachablePart.DetachablePartType type, float massKg, Action<ConfigurableJoint> hinge,
+        Vector3 torqueAfterLoose = default)
     {
         var panel = pivot.GetChild(0);
         var mesh = panel.GetComponent<MeshRenderer>()!.Mesh!;
@@ -156,7 +162,7 @@ public static class VehicleTemplates
         var joint = pivot.AddComponent(new ConfigurableJoint { ConnectedBody = car });
         hinge(joint);
         joint.Enabled = false;
-        pivot.AddComponent(new CarDetachablePart { partType = type, label = panel.Name });
+        pivot.AddComponent(new CarDetachablePart { partType = type, label = panel.Name, addTorqueAfterLoose = torqueAfterLoose });
     }
 
     /// <summary>Sparks thrown from a hit: a short burst of hot specks that fall.</summary>
