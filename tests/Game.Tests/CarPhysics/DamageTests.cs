@@ -89,6 +89,20 @@ public sealed class DamageTests : IDisposable
     }
 
     [Fact]
+    public void Each_car_dents_its_own_meshes_not_its_models()
+    {
+        var other = SceneObject.Instantiate(VehicleTemplates.Get("PoliceCar")!, _track.SurfacePoint(6f, 0f), Quaternion.Identity);
+        _track.Run(0.2f);
+        var otherDamage = other.GetComponent<CarDamage>()!;
+        var before = otherDamage._meshFilters.Select(r => (Vector3[])r.Mesh!.Vertices.Clone()).ToList();
+        Hit(40000f, FrontContact());
+        Settle();
+        Assert.True(MeshShift() > 0.1f);
+        for (int m = 0; m < before.Count; m++) Assert.Equal(before[m], otherDamage._meshFilters[m].Mesh!.Vertices);
+        Assert.All(otherDamage._meshFilters, r => Assert.DoesNotContain(r.Mesh, _damage._meshFilters.Select(d => d.Mesh)));
+    }
+
+    [Fact]
     public void A_vertex_halfway_across_the_radius_moves_by_a_tenth_at_impulse_2_and_never_past_the_limit()
     {
         Assert.Equal(1f, CarDamage.Falloff(2f, 0.375f, 0.75f), 5);

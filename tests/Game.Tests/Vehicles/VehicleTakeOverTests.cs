@@ -37,4 +37,28 @@ public sealed class VehicleTakeOverTests
         world.Run(0.5);
         Assert.True(control.SpeedMs > car.Speed * 0.6f, $"the copy rolls at {control.SpeedMs:0.0} m/s");
     }
+
+    [Fact]
+    public void A_traffic_pickup_becomes_the_pickup_on_the_controllers_own_model()
+    {
+        using var world = new VehicleWorld();
+        world.Run(1);
+        var traffic = TrafficSystem.Current!;
+        var template = traffic.Templates.First(t => t.Template.GetComponent<TrafficVehicle>()!.DrivableTwin == "Pickup").Template;
+        // The first free respawn point takes it.
+        var car = traffic.SceneData!.Waypoints.Where(w => w.IsRespawnPoint).Select(w => traffic.SpawnAt(w, template)).First(c => c is not null)!;
+        var copy = car.GetComponent<CarToVehicleControl>()!.SwitchToVehicle()!;
+        var control = copy.GetComponent<VehicleControl>()!;
+        world.Run(0.5);
+        Assert.Equal("wheelCollider", control.ModelName);
+        Assert.Null(control.Physic);
+        Assert.Equal(4, control.ModelWheels.Count);
+        Assert.All(control.ModelWheels, w => Assert.True(w.collider.IsGrounded, w.wheel.Name));
+        Assert.NotNull(copy.GetComponentInChildren<WheelSkidmarks>());
+
+        world.Player.TryGettingCar(copy, forceSit: true);
+        world.Keys.Held.Add(Key.W);
+        world.Run(3);
+        Assert.True(control.SpeedKmH > 20f, $"the player drives it at {control.SpeedKmH:0} km/h");
+    }
 }
