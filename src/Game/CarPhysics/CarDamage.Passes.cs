@@ -101,9 +101,17 @@ public sealed partial class CarDamage
         if (_isRepaired) _applyRepair = false;
     }
 
-    /// <summary>A vertex copy on a worker task (the headless host waits for it before the next frame), or in place.</summary>
-    private Task<Vector3[]> Copy(Func<Vector3[]> copy, CancellationToken token) =>
-        _mutlithreadingSupported ? BackgroundWork.Track(Task.Run(copy, token)) : Task.FromResult(copy());
+    /// <summary>
+    /// A vertex copy on a worker task, or in place without multithreading. The pass always resumes on the main
+    /// thread in a later frame, however fast the copy, so a run repeats exactly (the headless host waits for the
+    /// task before that frame).
+    /// </summary>
+    private async Task<Vector3[]> Copy(Func<Vector3[]> copy, CancellationToken token)
+    {
+        if (!_mutlithreadingSupported) return copy();
+        return await BackgroundWork.Track(Task.Run(copy, token))
+            .ConfigureAwait(ConfigureAwaitOptions.ContinueOnCapturedContext | ConfigureAwaitOptions.ForceYielding);
+    }
 
     /// <summary>A fresh array of the damaged vertices; the token is checked before each vertex.</summary>
     public static Vector3[] CopyVertices(Vector3[] source, CancellationToken token)

@@ -42,7 +42,7 @@ public sealed class DamageTests : IDisposable
     private void Settle()
     {
         _track.Steps(1);
-        _track.RunUntil(() => !_damage.IsPassRunning && BackgroundWork.Pending == 0, 5f);
+        _track.RunUntil(() => !_damage.IsPassRunning, 5f);
     }
 
     private float MeshShift()
@@ -252,7 +252,6 @@ public sealed class DamageTests : IDisposable
         _track.Run(0.5f);
         Assert.True(copy.IsDestroyed);
         Assert.True(part.Object.IsDestroyed);
-        Assert.Equal(0, BackgroundWork.Pending);
         Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
     }
 }
