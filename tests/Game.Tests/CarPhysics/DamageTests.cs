@@ -135,11 +135,13 @@ public sealed class DamageTests : IDisposable
     [Fact]
     public void A_hit_at_the_cars_own_position_dents_nothing_and_stays_finite()
     {
+        using var log = new LogCapture();
         Hit(75000f, Body.Position);
         _damage.OnHit(75000f, FrontContact(), Vector3.Zero, "");
         Settle();
         Assert.All(_damage._meshFilters, r => Assert.All(r.Mesh!.Vertices, v => Assert.True(MathX.IsFinite(v))));
         Assert.True(MathX.IsFinite(_car.Body!.Velocity) && MathX.IsFinite(_car.Body.Position));
+        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Error);
     }
 
     [Fact]
