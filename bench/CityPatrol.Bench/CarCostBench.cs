@@ -86,6 +86,12 @@ public static class CarCostBench
             car.SetCanControl(false);
             cars.Add(car);
         }
+        return DriveMedianMs(track, cars);
+    }
+
+    /// <summary>Median milliseconds of one step with the cars weaving gently along the track, after a warm-up.</summary>
+    private static double DriveMedianMs(CarProvingGround track, List<CarPhysic> cars)
+    {
         int step = 0;
         void Drive()
         {
@@ -119,15 +125,7 @@ public static class CarCostBench
             physic.SetCanControl(false);
             cars.Add(physic);
         }
-        int step = 0;
-        void Drive()
-        {
-            step++;
-            for (int i = 0; i < cars.Count; i++) cars[i].ApplyInput(0.4f, MathF.Sin((step + i * 7) * 0.01f) * 0.2f, 0f, 0f, false);
-            track.Runtime.RunFrame(CarProvingGround.Step);
-        }
-        for (int i = 0; i < Warmup; i++) Drive();
-        return BenchTable.MedianMs(Drive, Measured, warmup: 0);
+        return DriveMedianMs(track, cars);
     }
 
     /// <summary>Median milliseconds of one step with <paramref name="count"/> bare bodies of the car's shape probing the ground.</summary>

@@ -238,8 +238,7 @@ public sealed class WheelColliderCarLibrary
         }
         catch (JsonException e)
         {
-            string field = string.IsNullOrEmpty(e.Path) || e.Path == "$" ? "" : e.Path.TrimStart('$', '.');
-            errors.Add(field.Length == 0 ? $"{sourceName}: not valid JSON: {e.Message}" : $"{sourceName}: {field} is not valid: {e.Message}");
+            errors.Add(CarTuningLibrary.Describe(sourceName, e));
             return false;
         }
         if (parsed is null)
