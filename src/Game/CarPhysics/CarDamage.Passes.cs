@@ -17,6 +17,12 @@ public sealed partial class CarDamage
 
     private bool DeformPending => _applyDeforming && !_isDeformed;
 
+    /// <summary>
+    /// Runs the passes asked for, one at a time. Each mesh's vertex copy goes to a worker task (or runs in place
+    /// without multithreading); the pass waits for it through the engine's own frame queue, so it always resumes
+    /// on the main thread in a later frame, whatever the calling context, and a run repeats exactly (the headless
+    /// host lets the task finish before that frame). A destroyed car's wait is dropped with it.
+    /// </summary>
     private async Task RunPassesAsync()
     {
         _passRunning = true;
@@ -26,9 +32,41 @@ public sealed partial class CarDamage
         {
             while (IsAlive && !token.IsCancellationRequested)
             {
-                if (RepairPending) await RepairPass(token);
-                else if (DeformPending) await DeformPass(token);
-                else break;
+                bool repair = RepairPending;
+                if (!repair && !DeformPending) break;
+                if (repair)
+                {
+                    _applyRepair = false;
+                    _isRepaired = true;
+                    _applyDeforming = false;
+                }
+                else
+                {
+                    _applyDeforming = false;
+                    _isDeformed = true;
+                }
+                for (int m = 0; m < _meshFilters.Count; m++)
+                {
+                    // A deform only touches meshes dented since their last pass; the others already show their data.
+                    if (!TakeDented(m) && !repair) continue;
+                    Func<Vector3[]> copy = repair ? RepairCopy(_originalMeshData[m].meshVerts) : DamagedCopy(_damagedMeshData[m].meshVerts, token);
+                    Vector3[] vertices;
+                    if (_mutlithreadingSupported)
+                    {
+                        var task = BackgroundWork.Track(Task.Run(copy, token));
+                        do await Wait.NextFrame(this); while (!task.IsCompleted);
+                        vertices = task.GetAwaiter().GetResult();
+                    }
+                    else
+                    {
+                        vertices = copy();
+                    }
+                    if (!IsAlive) return;
+                    if (repair) _damagedMeshData[m].meshVerts = (Vector3[])vertices.Clone();
+                    HandOver(m, vertices);
+                }
+                if (repair) FinishRepair();
+                else ShowDamagedWheels();
             }
         }
         catch (OperationCanceledException)
@@ -45,39 +83,21 @@ public sealed partial class CarDamage
         }
     }
 
-    private async Task DeformPass(CancellationToken token)
+    private static Func<Vector3[]> DamagedCopy(Vector3[] source, CancellationToken token) => () => CopyVertices(source, token);
+
+    private Func<Vector3[]> RepairCopy(Vector3[] original) => () => RepairVertices(original);
+
+    private void ShowDamagedWheels()
     {
-        _applyDeforming = false;
-        _isDeformed = true;
-        for (int m = 0; m < _meshFilters.Count; m++)
-        {
-            // Only meshes dented since their last pass change; the others already show their data.
-            if (!TakeDented(m)) continue;
-            var source = _damagedMeshData[m].meshVerts;
-            var vertices = await Copy(() => CopyVertices(source, token), token);
-            if (!IsAlive) return;
-            HandOver(m, vertices);
-        }
         for (int w = 0; w < _wheels.Count; w++)
         {
             if (_wheels[w].Collider?.Object is { } mount) mount.LocalPosition = _damagedWheelData[w].wheelPosition;
         }
     }
 
-    private async Task RepairPass(CancellationToken token)
+    /// <summary>Wheels back in line and on, parts back on, torn-off wheels cleared away.</summary>
+    private void FinishRepair()
     {
-        _applyRepair = false;
-        _isRepaired = true;
-        _applyDeforming = false;
-        for (int m = 0; m < _meshFilters.Count; m++)
-        {
-            var original = _originalMeshData[m].meshVerts;
-            _dentedMeshes[m] = false;
-            var vertices = await Copy(() => RepairVertices(original), token);
-            if (!IsAlive) return;
-            _damagedMeshData[m].meshVerts = (Vector3[])vertices.Clone();
-            HandOver(m, vertices);
-        }
         for (int w = 0; w < _wheels.Count; w++)
         {
             var wheel = _wheels[w];
@@ -99,18 +119,6 @@ public sealed partial class CarDamage
         RemoveDetachedWheels();
         if (_FrontProjector is { } marker && _frontProjectorPosition is { } place) marker.LocalPosition = place;
         if (_isRepaired) _applyRepair = false;
-    }
-
-    /// <summary>
-    /// A vertex copy on a worker task, or in place without multithreading. The pass always resumes on the main
-    /// thread in a later frame, however fast the copy, so a run repeats exactly (the headless host waits for the
-    /// task before that frame).
-    /// </summary>
-    private async Task<Vector3[]> Copy(Func<Vector3[]> copy, CancellationToken token)
-    {
-        if (!_mutlithreadingSupported) return copy();
-        return await BackgroundWork.Track(Task.Run(copy, token))
-            .ConfigureAwait(ConfigureAwaitOptions.ContinueOnCapturedContext | ConfigureAwaitOptions.ForceYielding);
     }
 
     /// <summary>A fresh array of the damaged vertices; the token is checked before each vertex.</summary>
