@@ -71,7 +71,7 @@ public sealed class DamageTests : IDisposable
         Assert.Equal(dents, _damage.Dents);
         // The nearest vertex lies a few centimetres from the contact, so a little less than the full depth.
         Assert.InRange(MeshShift(), depth * 0.85f, depth + 1e-3f);
-        Assert.True(Sparks() == 1, "roots: " + string.Join(", ", _track.Ground.Scene!.Roots.Select(r => r.Name)) );
+        Assert.True(Sparks() == 1, "roots: " + string.Join(", ", _track.Ground.Scene!.Roots.Select(r => r.Name)));
     }
 
     [Fact]
