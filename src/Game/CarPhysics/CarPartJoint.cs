@@ -9,7 +9,7 @@ namespace Brask.CarPhysic;
 /// </summary>
 /// <remarks>
 /// Each limit keeps a bounciness and a contact distance as authored, but our joints have neither: they are kept
-/// in the snapshot and ignored.
+/// in the snapshot and ignored. Our joints have no projection either, so putting a part back sets none.
 /// </remarks>
 public sealed class CarPartJoint
 {

@@ -231,6 +231,21 @@ public sealed class WheelColliderModelTests
     }
 
     [Fact]
+    public void Holding_back_at_rest_reverses_and_the_read_out_shows_R()
+    {
+        using var track = new CarProvingGround(length: 400f);
+        var car = Pickup(track);
+        track.Run(0.5f);
+        car.accel = -1f;
+        track.Run(2.5f, () => car.accel = -1f);
+        float along = Vector3.Dot(car.Body!.Velocity, car.Object.Forward);
+        Assert.True(along < -2f, $"moving {along:0.0} m/s along its nose");
+        Assert.Equal(0, car.DisplayGear);
+        Assert.Contains("gear R", VehicleHud.Readout(car));
+        Assert.True(car.SpeedKmH < car.carSetting.LimitBackwardSpeed / SpeedUnitsPerMs * 3.6f + 1f);
+    }
+
+    [Fact]
     public void A_scripted_drive_shifts_up_boosts_and_slides_under_the_hand_brake()
     {
         using var track = new CarProvingGround(length: 4000f, width: 4000f);
