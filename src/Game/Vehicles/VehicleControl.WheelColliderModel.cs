@@ -28,6 +28,9 @@ public sealed partial class VehicleControl
         public float maxSteer;
         public bool drive;
         public float pos_y;
+
+        /// <summary>A wheel of the rear pair (the hand brake's).</summary>
+        public bool rear;
     }
 
     public float lastSpeed = -10f;
@@ -130,6 +133,7 @@ public sealed partial class VehicleControl
                 pos_y = model.LocalPosition.Y,
                 maxSteer = front ? carSetting.maxSteerAngle : 0f,
                 drive = front ? connect.frontWheelDrive : connect.backWheelDrive,
+                rear = !front,
             });
         }
         _wheels = built.ToArray();
@@ -178,23 +182,23 @@ public sealed partial class VehicleControl
         {
             var w = _wheels[i];
             var collider = w.collider;
-            bool rear = w.maxSteer == 0f;
+            bool rear = w.rear;
             if (w.drive)
             {
                 rpmSum += NeutralGear || (brake && currentGear <= 1) ? accel * setting.idleRPM : collider.Rpm;
                 driveCount++;
             }
 
-            if (brake && !rear && accel >= 0f)
+            if (brake || accel < 0f)
             {
-                // The hand brake holds the rear wheels only.
-            }
-            else if (brake || accel < 0f)
-            {
-                slip = BrakingGripLoss(slip, accel, speed);
-                wantedRPM = 0f;
-                collider.BrakeTorque = setting.brakePower;
-                w.rotation = w_rotate;
+                // The hand brake holds the rear wheels only; the pedal backwards brakes all four.
+                if (rear || accel < 0f)
+                {
+                    slip = BrakingGripLoss(slip, accel, speed);
+                    wantedRPM = 0f;
+                    collider.BrakeTorque = setting.brakePower;
+                    w.rotation = w_rotate;
+                }
             }
             else
             {
