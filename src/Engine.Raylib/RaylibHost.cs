@@ -11,6 +11,9 @@ namespace CityPatrol.Engine.Raylib;
 /// </summary>
 public sealed class RaylibHost : IGameHost
 {
+    /// <summary>Longest wait between two polls of the window's events while a frame is paced.</summary>
+    private const double InputPollSeconds = 0.004;
+
     /// <summary>Exit code when no window can be opened.</summary>
     public const int NoDisplayExitCode = 1;
 
@@ -21,6 +24,7 @@ public sealed class RaylibHost : IGameHost
     private int _frame;
     private bool _screenshotTaken;
     private bool _hadFocus;
+    private RaylibInput? _input;
 
     public RaylibHost()
     {
@@ -74,6 +78,7 @@ public sealed class RaylibHost : IGameHost
         }
 
         var input = new RaylibInput();
+        _input = input;
         try
         {
             // Esc belongs to the game (menus, pause); only closing the window quits.
@@ -96,12 +101,13 @@ public sealed class RaylibHost : IGameHost
             var last = LastFrame;
             Log.Message($"[Window] {Stats.Frames} frames, {Stats.MeanMs:0.0} ms mean work per frame; last frame {last.DrawCalls} draw calls, "
                 + $"{last.Triangles} triangles, {last.VisibleRenderers} renderers and {last.VisibleInstances} copies in view");
-            return 0;
+            return App.ExitCode;
         }
         finally
         {
             runtime.Quit();
             Input.RemoveSource(input);
+            _input = null;
             try
             {
                 Closing?.Invoke();
@@ -137,7 +143,9 @@ public sealed class RaylibHost : IGameHost
             bool last = App.QuitRequested || Clock.Time >= limit;
             if (last && options.ScreenshotPath is { } path) TakeScreenshot(path);
             input.ApplyCursor(RL.IsWindowFocused());
+            input.Harvest();
             RL.EndDrawing();
+            input.Polled();
 
             LastFrameMs = (clock.Elapsed.TotalSeconds - start) * 1000.0;
             Stats.AddFrame(LastFrameMs);
@@ -145,8 +153,13 @@ public sealed class RaylibHost : IGameHost
             int target = App.TargetFrameRate;
             if (!options.Unpaced && target > 0)
             {
-                double wait = start + 1.0 / target - clock.Elapsed.TotalSeconds;
-                if (wait > 0) RL.WaitTime(wait);
+                // In slices, polling between them, so a click shorter than a frame is still seen.
+                double end = start + 1.0 / target;
+                for (double wait = end - clock.Elapsed.TotalSeconds; wait > 0; wait = end - clock.Elapsed.TotalSeconds)
+                {
+                    RL.WaitTime(Math.Min(wait, InputPollSeconds));
+                    input.PollNow();
+                }
             }
         }
         // Closed from outside, or no frame ran: the picture asked for is still of the scene as it stands.
@@ -184,6 +197,8 @@ public sealed class RaylibHost : IGameHost
     {
         var scene = _scene!;
         var painter = _painter!;
+        // The simulation has run: see what arrived meanwhile, so a short click is not lost behind a long draw.
+        _input?.PollNow();
         _frame++;
         int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
         RL.ClearBackground(RenderSettings.SkyColor.WithAlpha(1f).ToRl());

@@ -38,6 +38,11 @@ public static class CharacterContent
         foreach (var name in WeaponModels.Names) TemplateLibrary.Register(name, () => WeaponModels.Build(name));
         ScenePoints.Resolver = Resolve;
         ScenePoints.PrepareScene = EnsureGround;
+        // Catalogue names that this content cannot build stop start-up instead of failing later in play.
+        CityPatrol.Game.Economy.GameCatalogues.Templates = new CityPatrol.Game.Economy.CatalogueTemplates(
+            Bodies: TemplateLibrary.Contains,
+            Weapons: TemplateLibrary.Contains,
+            Vehicles: Vehicles.VehicleTemplates.HasTuning);
     }
 
     private static (Vector3, Quaternion)? Resolve(Scene scene, string name)
@@ -54,8 +59,8 @@ public static class CharacterContent
         if (scene.GetData<OfficeData>() is { } office)
         {
             var spawn = office.PlayerSpawn;
-            // The training dummy stands in the open floor ahead and to the left of the door, facing the player.
-            var dummy = spawn.Position + new Vector3(-3f, 0f, 2.4f);
+            // The training dummy stands in the aisle ahead and to the left, facing the player.
+            var dummy = spawn.Position + new Vector3(-3f, 0f, 3.9f);
             return name switch
             {
                 ScenePoints.PlayerStart => (spawn.Position, spawn.Rotation),

@@ -93,16 +93,21 @@ public static class HumanoidFactory
         if (control is not null)
         {
             control._deathControl = death;
-            root.AddComponent<DriveVehicle>();
+            var obstacle = root.AddComponent(new NavObstacle { Center = new Vector3(0f, p.Height * 0.5f, 0f), Size = new Vector3(0.6f, p.Height, 0.6f) });
+            root.AddComponent<DriveVehicle>().characterComponents.navObstacle = obstacle;
         }
         else
         {
             var label = new SceneObject("HpLabel", root) { LocalPosition = new Vector3(0f, p.Height + 0.25f, 0f) };
-            ((Citizen)unit).HpLabel = label.AddComponent(new WorldText { Size = 0.28f, Color = new Color(1f, 0.9f, 0.3f), MaxDistance = 40f });
+            ((Citizen)unit).HpLabel = label.AddComponent(new WorldText { Size = 0.28f, Color = new Color(1f, 0.9f, 0.3f), MaxDistance = 40f, MinPixels = HpLabelMinPixels, MaxPixels = HpLabelMaxPixels });
             if (role == Role.Citizen) root.AddComponent(new NpcAI { _deathControl = death });
         }
         return root;
     }
+
+    /// <summary>The health number over a hurt body stays readable far off and never covers the body up close.</summary>
+    public const float HpLabelMinPixels = 14f;
+    public const float HpLabelMaxPixels = 28f;
 
     private static IEnumerable<SceneObject> Descendants(SceneObject root)
     {

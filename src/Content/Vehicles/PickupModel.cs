@@ -25,6 +25,8 @@ public static class PickupModel
         box.Size = car.Body.Size;
         box.Center = car.Body.Center;
         root.AddComponent<Rigidbody>().Mass = car.Body.MassKg;
+        // Walkers path round the body's box while the car stands.
+        root.AddComponent(new NavObstacle { Center = car.Body.Center, Size = car.Body.Size });
 
         var shape = new VehicleTemplates.BodyShape(car.Body.Size, car.Body.Center, rideHeight: 0f);
         var model = new SceneObject("Model", root);

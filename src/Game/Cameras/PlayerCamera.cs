@@ -15,6 +15,9 @@ public sealed class PlayerCamera : Component
     public float _fovAnimScale = 30f;
 
     public bool _visibleMouseCursor = true;
+
+    /// <summary>Metres above the body's feet of the head the view keeps in frame when a wall pulls it in.</summary>
+    public const float HeadHeight = 1.6f;
     public FreeLookCamera? _freeLookCamera;
 
     private Vector3? _offset;
@@ -57,6 +60,7 @@ public sealed class PlayerCamera : Component
         _camera = GetComponent<Camera>();
         if (_camera is not null) _defaultFov = _camera.FieldOfView;
         _freeLookCamera?.SetOrientation(Transform.Rotation);
+        if (_freeLookCamera is not null) _freeLookCamera.KeepInViewHeight = HeadHeight;
         _started = true;
     }
 

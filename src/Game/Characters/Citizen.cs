@@ -32,13 +32,15 @@ public sealed class Citizen : Unit, IDamagable
         if (Health.Amount <= 0f) return;
         npcAI?.SetAttacker(attacker);
         TakeDamage(damage);
-        if (HpLabel is not null) HpLabel.Object.SetActive(true);
+        HpLabel?.Object.SetActive(Health.Amount > 0f);
     }
 
     protected override void OnHpChanged()
     {
         if (HpLabel is not null) HpLabel.Text = Health.Amount.ToString(CultureInfo.InvariantCulture);
         if (Health.Amount > 0f) return;
+        // A "0" over a fallen body says nothing the fall does not.
+        HpLabel?.Object.SetActive(false);
         npcAI?.DeathControl?.Die();
         ProfileAccess.Data.Wallet.Add<SoftCurrency>(_money, "Kill npc");
         ProfileAccess.Save();

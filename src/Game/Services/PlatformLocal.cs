@@ -13,7 +13,7 @@ namespace Brask;
 /// guard relies on that). While the application quits there are no more frames to resume on, so storage
 /// always completes before returning then.
 /// </remarks>
-public abstract class PlatformLocal : IPlatformApi
+public abstract class PlatformLocal : IPlatformApi, IConditionalStorage
 {
     public const string UserIdKey = "_userId";
 
@@ -25,6 +25,13 @@ public abstract class PlatformLocal : IPlatformApi
         _userId = Platform.GetLocalData(UserIdKey, cipher: true);
         if (string.IsNullOrEmpty(_userId))
         {
+            // An id that no longer decodes is kept beside the new one rather than overwritten.
+            if (Platform.GetLocalData(UserIdKey, cipher: false) is { Length: > 0 } unreadable)
+            {
+                string aside = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{UserIdKey}_Unreadable_{Platform.UtcNow:yyyyMMdd-HHmmss}");
+                Platform.SetLocalData(aside, unreadable, cipher: false);
+                Log.Error($"[Platform] The stored user id can't be read; kept it as \"{aside}\" and made a new one.");
+            }
             _userId = Guid.NewGuid().ToString("D");
             Platform.SetLocalData(UserIdKey, _userId, cipher: true);
         }
@@ -82,12 +89,44 @@ public abstract class PlatformLocal : IPlatformApi
         }
     }
 
+    public Task<ConditionalCommit> CommitIfAsync(IReadOnlyDictionary<string, string> values, IReadOnlyList<KeyValuePair<string, string?>> expected)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        KeyValueStore store = DeviceStorage.Store;
+        foreach (var (key, value) in values) store.SetString(key, value);
+        Task<ConditionalCommit> commit = store.CommitIfAsync(expected);
+        return MustFinishNow ? Task.FromResult(commit.GetAwaiter().GetResult()) : commit;
+    }
+
     /// <summary>Erases the whole key-value store.</summary>
     public static void ClearUser() => Platform.ClearLocalData();
 
     // No frames follow a quit, and tools run without a runtime: nobody would resume a pending task.
     private static bool MustFinishNow =>
         EngineRuntime.Current is not { IsQuitting: false } || !(StorageInBackground ?? !App.IsHeadless);
+}
+
+/// <summary>
+/// The back-end of the desktop build the game actually ships as: the same key-value store, keys and user id as
+/// the phone back-ends, reporting the operating system it runs on and the "Desktop" store.
+/// </summary>
+public sealed class PlatformDesktop : PlatformLocal
+{
+    public PlatformDesktop(bool createUser) : base(createUser)
+    {
+    }
+
+    public static string Name => "PlatformDesktop";
+
+    /// <summary>"Linux", "Windows" or "macOS".</summary>
+    public static string OperatingSystemName =>
+        OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "macOS" : OperatingSystem.IsLinux() ? "Linux" : App.PlatformName;
+
+    public override string Agent => OperatingSystemName;
+
+    public override string StoreName => "Desktop";
+
+    public override string DefaultCurrencyName => "$";
 }
 
 public sealed class PlatformAndroidGooglePlay : PlatformLocal

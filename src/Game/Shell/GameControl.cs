@@ -35,7 +35,14 @@ public sealed partial class GameControl : Component
     /// <summary>How the first controller's control mode is chosen on a desktop build (the command line sets it).</summary>
     public static ControlMode StartControlMode { get; set; } = ControlMode.simple;
 
-    private static Task? _coreTask;
+    // Every run of the game reports its scene, physics, scene changes, cursor, start-up and saving in the stats file.
+    static GameControl()
+    {
+        CityPatrol.Game.Diagnostics.RunStats.Register();
+        RegisterStartupStats();
+    }
+
+    private static Task<bool>? _coreTask;
     private static EngineRuntime? _coreRuntime;
 
     /// <summary>Scene setting: Office in the office scene, City in the city.</summary>
@@ -88,17 +95,21 @@ public sealed partial class GameControl : Component
     public void CameraSwitch() => vehicleCamera?.NextView();
 
     /// <summary>Leaves for the city; with <paramref name="selectCar"/> the car selector comes first.</summary>
-    public void LoadCity(bool selectCar) => LoadCityAsync(selectCar).Forget("GameControl.LoadCity");
+    public void LoadCity(bool selectCar) => LoadCity(selectCar, SceneLoadCause.OfficeExit);
 
-    public void LoadOffice() => LoadSceneAsync(OfficeSceneIndex);
+    public void LoadCity(bool selectCar, SceneLoadCause by) => LoadCityAsync(selectCar, by).Forget("GameControl.LoadCity");
 
-    private async Task LoadCityAsync(bool selectCar)
+    public void LoadOffice() => LoadOffice(SceneLoadCause.CityDoor);
+
+    public void LoadOffice(SceneLoadCause by) => LoadSceneAsync(OfficeSceneIndex, by);
+
+    private async Task LoadCityAsync(bool selectCar, SceneLoadCause by)
     {
         if (selectCar && OpenCarSelector())
         {
             while (AnyScreenShown()) await Wait.NextFrame(this);
         }
-        LoadSceneAsync(CitySceneIndex);
+        LoadSceneAsync(CitySceneIndex, by);
     }
 
     // ---------------------------------------------------------------- called by other parts
@@ -118,6 +129,13 @@ public sealed partial class GameControl : Component
 
     /// <summary>Fire-and-forget scene change behind the loading screen, with the interstitial attempt in parallel.</summary>
     public static void LoadSceneAsync(int sceneIndex) => LoadSceneFlowAsync(sceneIndex).Forget($"GameControl.LoadSceneAsync({sceneIndex})");
+
+    /// <summary>The same scene change, noted with what caused it.</summary>
+    public static void LoadSceneAsync(int sceneIndex, SceneLoadCause by)
+    {
+        SceneFlow.Record(sceneIndex, by);
+        LoadSceneAsync(sceneIndex);
+    }
 
     private static async Task LoadSceneFlowAsync(int sceneIndex)
     {
@@ -144,12 +162,12 @@ public sealed partial class GameControl : Component
     {
         InitCatalogues();
         controlMode = StartControlMode;
-        Log.Message(controlMode == ControlMode.simple
-            ? "Running on Android platform settings, but INSIDE the Editor."
-            : "Running on Android device.");
+        // A desktop build: say what it runs on, not what the phone builds would.
+        Log.Message($"Running on {Brask.PlatformDesktop.OperatingSystemName} desktop, {(controlMode == ControlMode.simple ? "keyboard and mouse" : "touch")}");
         Input.MouseActsAsTouch = controlMode == ControlMode.touch;
         if (controlMode == ControlMode.touch) TouchControls.Create(this);
         WalletDisplay.Create();
+        Object.AddComponent<MouseCapture>();
         manager = this;
     }
 
@@ -162,42 +180,92 @@ public sealed partial class GameControl : Component
 
     private async Task StartSceneAsync()
     {
-        await InitializeCoreAsync();
+        bool started;
+        try
+        {
+            started = await InitializeCoreAsync();
+        }
+        catch (Exception e)
+        {
+            // Told on screen instead of a loading screen that never ends.
+            Log.Exception(e, "GameControl start-up");
+            StartupFailed("start-up", $"{e.GetType().Name}: {e.Message}");
+            return;
+        }
+        if (!started) return;
         PlaceFromProfile();
         IsSceneStarted = true;
     }
 
-    /// <summary>Runs start-up once per process; a later scene's controller awaits the same run.</summary>
-    public Task InitializeCoreAsync()
+    /// <summary>
+    /// Runs start-up once per process; a later scene's controller awaits the same run. A start-up that
+    /// failed or threw is dropped, so the next call runs it again. False when it failed.
+    /// </summary>
+    public Task<bool> InitializeCoreAsync()
     {
         // Once per game run: a fresh runtime (a test's second game in one process) starts up again.
         if (_coreRuntime != EngineRuntime.Current)
         {
             _coreRuntime = EngineRuntime.Current;
             _coreTask = null;
+            StartupError = null;
+            StorageReadOnly = false;
         }
+        if (_coreTask is { IsCompleted: true } done && !(done.IsCompletedSuccessfully && done.Result)) _coreTask = null;
         return _coreTask ??= RunStartupAsync();
     }
 
-    private async Task RunStartupAsync()
+    /// <summary>Why this run's start-up stopped ("file: reason"), or null.</summary>
+    public static string? StartupError { get; private set; }
+
+    /// <summary>True once this run's start-up has completed.</summary>
+    public static bool StartupOk => _coreRuntime == EngineRuntime.Current && _coreTask is { IsCompletedSuccessfully: true, Result: true };
+
+    private async Task<bool> RunStartupAsync()
     {
         float firstLoadTime = (float)Clock.RealtimeSinceStartup;
         var profileStart = DateTime.UtcNow;
         var loading = LoadingUI.CreateCopy(updatesItself: false);
-        DisableFrameRateLimit();
-        await SetupPlatformAsync();
-        RegisterAdsBackend();
-        RegisterAnalytics();
-        if (!await InitProfileAsync())
+        bool ready = false;
+        try
         {
-            // Start-up stops here; the loading screen stays, as nothing can be saved or shown correctly.
-            return;
+            // Checked before anything is stored, the new player's id included: a broken file changes nothing.
+            if (FindDataFileProblem() is { } broken)
+            {
+                StartupFailed(broken.FilePath, broken.Problem);
+                return false;
+            }
+            DisableFrameRateLimit();
+            await SetupPlatformAsync();
+            RegisterAdsBackend();
+            RegisterAnalytics();
+            WatchSaving();
+            if (!await InitProfileAsync())
+            {
+                StartupFailed(CityPatrol.Engine.Storage.DeviceStorage.Store.FilePath, "the saved game can't be read (citypatrol.log says why)");
+                return false;
+            }
+            ready = true;
+        }
+        finally
+        {
+            // The failure screen takes the loading screen's place; a retry makes a new one.
+            if (!ready) SceneObject.Destroy(loading.Object);
         }
         SetupAdPacing();
         UpdateAds();
         SetupAnalyticsEvents();
         loading.CompleteLoading();
+        StartupError = null;
+        if (StartupFailureScreen.Current is { } failure) SceneObject.Destroy(failure.Object);
         onStartGame?.Invoke(firstLoadTime, (float)(DateTime.UtcNow - profileStart).TotalSeconds);
+        return true;
+    }
+
+    private static void StartupFailed(string file, string reason)
+    {
+        StartupError = $"{file}: {reason}";
+        StartupFailureScreen.Show(file, reason);
     }
 
     protected override void OnFrame()
@@ -221,8 +289,8 @@ public sealed partial class GameControl : Component
     private void HandleSceneKeys()
     {
         if (!IsSceneStarted) return;
-        if (Input.GetKeyDown(Key.F5) && Mode != GameMode.City) LoadCity(selectCar: false);
-        else if (Input.GetKeyDown(Key.F6) && Mode != GameMode.Office) LoadOffice();
+        if (Input.GetKeyDown(Key.F5) && Mode != GameMode.City) LoadCity(selectCar: false, SceneLoadCause.F5);
+        else if (Input.GetKeyDown(Key.F6) && Mode != GameMode.Office) LoadOffice(SceneLoadCause.F6);
     }
 
     /// <summary>Forgets process-wide state so a test can start the game afresh in the same process.</summary>
@@ -230,6 +298,8 @@ public sealed partial class GameControl : Component
     {
         _coreTask = null;
         _coreRuntime = null;
+        StartupError = null;
+        StorageReadOnly = false;
         manager = null;
         onStartGame = null;
         onStartLoadingScene = null;

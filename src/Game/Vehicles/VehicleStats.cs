@@ -45,8 +45,8 @@ public static class VehicleStats
     public static void AddPlayerFields(JsonObject player) => player["inVehicle"] = InVehicle;
 
     /// <summary>
-    /// {"name", "model", "position", "speedKmH" (true km/h), "gear" (as the read-out counts), "topSpeedKmH", "odometerM"
-    /// (this run)} while the player drives; null leaves the block out.
+    /// {"name", "model", "position", "speedKmH" (true km/h), "gear" (as the read-out counts), "headingDeg", "topSpeedKmH",
+    /// "odometerM" (this run)} while the player drives; null leaves the block out.
     /// </summary>
     public static JsonNode? VehicleBlock()
     {
@@ -58,6 +58,7 @@ public static class VehicleStats
             ["position"] = StatsReport.Vector(car.Object.Position),
             ["speedKmH"] = Math.Round(car.SpeedKmH, 2),
             ["gear"] = car.DisplayGear,
+            ["headingDeg"] = Math.Round(CityPatrol.Engine.MathX.EulerAngles(car.Object.Rotation).Y, 1),
             ["topSpeedKmH"] = Math.Round(car.TopSpeedKmH, 2),
             ["odometerM"] = Math.Round(car.OdometerM, 1),
         };
