@@ -55,9 +55,10 @@ public static class CarCostBench
         table.Add($"{Fleet} bare bodies, same shape and queries", $"{fleetBare:0.000} ms");
         table.Add("per car: simulation's own work", $"{own * 1000.0:0.0} µs", $"< bare body ({bare * 1000.0:0.0} µs)", own < bare);
         table.Add("cars / bare bodies", $"{fleetCars / fleetBare:0.00}x");
-        // Alternated rounds, the median of each: the two fleets differ by less than this machine's drift between runs.
-        var rounds = Enumerable.Range(0, 3).Select(_ => (With: DamageCars(Fleet, parts: true), Without: DamageCars(Fleet, parts: false))).ToList();
-        double withParts = rounds.Select(r => r.With).Order().ElementAt(1), withoutParts = rounds.Select(r => r.Without).Order().ElementAt(1);
+        // Five alternated rounds, the fastest of each: the two fleets differ by less than a shared machine's load
+        // moves a single run, and the fastest round is the one least disturbed.
+        var rounds = Enumerable.Range(0, 5).Select(_ => (With: DamageCars(Fleet, parts: true), Without: DamageCars(Fleet, parts: false))).ToList();
+        double withParts = rounds.Min(r => r.With), withoutParts = rounds.Min(r => r.Without);
         table.Add($"{Fleet} patrol cars with damage and 8 detachable parts each", $"{withParts:0.000} ms");
         table.Add($"{Fleet} patrol cars with damage, parts removed", $"{withoutParts:0.000} ms");
         table.Add("with parts / without", $"{withParts / withoutParts:0.00}x", "<= 1.10x", withParts / withoutParts <= 1.10);

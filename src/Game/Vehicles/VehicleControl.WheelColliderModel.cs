@@ -139,7 +139,11 @@ public sealed partial class VehicleControl
         _wheels = built.ToArray();
         if (carSetting.carSteer is { } steeringWheel) _steerRest = steeringWheel.LocalRotation;
         float load = WheelColliderGrip.NominalWheelLoad(_rigidbody?.Mass ?? 1f);
-        foreach (var w in _wheels) SetGrip(w.collider, carSetting.stiffness, groundSpeed: 0f, load);
+        foreach (var w in _wheels)
+        {
+            w.collider.NominalLoad = load;
+            SetGrip(w.collider, carSetting.stiffness, groundSpeed: 0f, load);
+        }
     }
 
     /// <summary>One physics step of the wheel-collider model: drivetrain, boost, brakes, steering, grip and wheel effects.</summary>

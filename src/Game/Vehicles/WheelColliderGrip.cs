@@ -6,9 +6,10 @@ namespace CityPatrol.Game.Vehicles;
 /// The one place where the controller's own drive model meets the wheel collider's tyre: its grip numbers were
 /// tuned for a tyre whose curve values are forces (N) and whose slips are slip speeds (m/s). The wheel collider's
 /// curve values are multiples of the wheel's load and its slips are <see cref="SlipScale"/> × slip speed ÷
-/// max(ground speed, <see cref="ReferenceSpeed"/>), as documented on <see cref="WheelCollider"/>. So a force
-/// becomes force ÷ the nominal wheel load (a quarter of the car's weight), and a slip is scaled by the ratio of the
-/// two definitions at the car's current speed. The model's own rules (stiffness over its grip loss, the sideways
+/// max(road speed, the tyre's surface speed, <see cref="SlipFloorSpeed"/>), as documented on <see cref="WheelCollider"/>.
+/// So a force becomes force ÷ the nominal wheel load (a quarter of the car's weight, also the load the collider's
+/// curves hold at), and a slip is scaled by the ratio of the two definitions at the car's current speed (the
+/// car's speed stands in for the tyre's surface speed). The model's own rules (stiffness over its grip loss, the sideways
 /// extremum from the steering and the speed) stay on top, in the values this maps.
 /// </summary>
 public static class WheelColliderGrip
@@ -16,8 +17,8 @@ public static class WheelColliderGrip
     /// <summary>The wheel collider's slip per unit of slip speed over ground speed (its documented definition).</summary>
     public const float SlipScale = 3f;
 
-    /// <summary>m/s: below it the wheel collider divides slip speeds by this instead of the ground speed.</summary>
-    public const float ReferenceSpeed = 1f;
+    /// <summary>m/s: below it the wheel collider divides slip speeds by this instead of the road speed.</summary>
+    public const float SlipFloorSpeed = 5f;
 
     /// <summary>Forward curve of the drive model: the far end of the curve (force, N) and its slips (m/s).</summary>
     public const float ForwardAsymptoteValue = 5000f;
@@ -32,7 +33,7 @@ public static class WheelColliderGrip
     public static float NominalWheelLoad(float carMassKg) => MathF.Max(carMassKg, 1f) * 9.81f / 4f;
 
     /// <summary>A slip speed of the drive model (m/s) on the wheel collider's slip scale at this ground speed (m/s).</summary>
-    public static float Slip(float slipSpeed, float groundSpeed) => slipSpeed * SlipScale / MathF.Max(MathF.Abs(groundSpeed), ReferenceSpeed);
+    public static float Slip(float slipSpeed, float groundSpeed) => slipSpeed * SlipScale / MathF.Max(MathF.Abs(groundSpeed), SlipFloorSpeed);
 
     /// <summary>A force of the drive model (N) as a multiple of the wheel's nominal load.</summary>
     public static float Value(float force, float nominalLoad) => force / MathF.Max(nominalLoad, 1e-3f);

@@ -141,9 +141,9 @@ public sealed class WheelColliderModelTests
         Assert.Equal(4905f, load, 0);
         var sideways = WheelColliderGrip.Sideways(FrictionCurve.DefaultSideways, 1.5f, 0.3f, 2f, groundSpeed: 10f, load);
         Assert.Equal(7500f / 4905f, sideways.AsymptoteValue, 3);
-        // A slide of 0.3 m/s at 10 m/s is 3 × 0.03 on the collider's scale; at walking pace the collider divides by 1 m/s.
+        // A slide of 0.3 m/s at 10 m/s is 3 × 0.03 on the collider's scale; at walking pace the collider divides by 5 m/s.
         Assert.Equal(0.09f, sideways.ExtremumSlip, 4);
-        Assert.Equal(0.6f, WheelColliderGrip.Slip(0.2f, 0.5f), 4);
+        Assert.Equal(0.12f, WheelColliderGrip.Slip(0.2f, 0.5f), 4);
         Assert.Equal((2f, 1.5f), (sideways.ExtremumValue, sideways.Stiffness));
         Assert.True(float.IsFinite(WheelColliderGrip.Value(5000f, WheelColliderGrip.NominalWheelLoad(0f))));
     }
