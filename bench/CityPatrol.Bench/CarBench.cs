@@ -19,6 +19,7 @@ public static class CarBench
         var names = CarDrivingBench.CarNames(library);
         // Cars on the controller's own drive model have a bench of their own.
         var controllerCars = PickupBench.CarNames().ToList();
+        names.RemoveAll(controllerCars.Contains);
         if (args.Length > 0)
         {
             names = names.Where(n => args.Contains(n, StringComparer.OrdinalIgnoreCase)).ToList();
