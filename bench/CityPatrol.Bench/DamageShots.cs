@@ -24,10 +24,11 @@ public static class DamageShots
         Directory.CreateDirectory(directory);
         Shoot(Path.Combine(directory, "damage.png"), 9, Dented);
         Shoot(Path.Combine(directory, "skidmarks.png"), 9, Skid);
-        Shoot(Path.Combine(directory, "pickup-boost.png"), 10, Boost);
+        Shoot(Path.Combine(directory, "pickup-boost.png"), 7, Boost);
     }
 
-    private delegate Action<int> Scene(CityData city, Camera camera);
+    /// <summary>Arranges a scene; what it returns runs after every frame with the game time (s) since the scene began.</summary>
+    private delegate Action<float> Scene(CityData city, Camera camera);
 
     private static void Shoot(string path, double seconds, Scene arrange)
     {
@@ -38,8 +39,8 @@ public static class DamageShots
         runtime.LoadSceneNow(new CitySceneBuilder(options) { Traffic = new TrafficSettings { Density = 0 }, Populate = scene => Skidmarks.Ensure(scene) }, 1);
         var city = runtime.ActiveScene!.GetData<CityData>()!;
         var each = arrange(city, Camera.Main!);
-        int frame = 0;
-        host.FrameDone += () => each(++frame);
+        float start = Clock.Time;
+        host.FrameDone += () => each(Clock.Time - start);
         host.Run(runtime, new HostOptions { Seconds = seconds, Unpaced = false, ScreenshotPath = path });
         runtime.Shutdown();
         Console.WriteLine("shot " + path);
@@ -64,7 +65,7 @@ public static class DamageShots
     }
 
     /// <summary>A patrol car hit hard at its front corner and twice at the driver's door, rolled on so the door swings.</summary>
-    private static Action<int> Dented(CityData city, Camera camera)
+    private static Action<float> Dented(CityData city, Camera camera)
     {
         var (start, heading, right, _) = Avenue(city);
         var car = Spawn("PoliceCar", start + heading * 30f, heading);
@@ -73,25 +74,30 @@ public static class DamageShots
         physic.SetCanControl(false);
         var damage = car.GetComponent<CarDamage>()!;
         var door = car.GetComponent<CarComponents>()!.door!;
-        return frame =>
+        bool hit = false, told = false;
+        return t =>
         {
             var body = physic.Object;
-            if (frame == 60)
+            if (t >= 1f && !hit)
             {
+                hit = true;
                 damage.Collect();
                 var corner = body.TransformPoint(new Vector3(-0.85f, 0.75f, 2.3f));
                 damage.OnHit(28000f, corner, body.Forward * 12f, CarDamage.RoadObstacleTag);
                 var doorPoint = door.TransformPoint(new Vector3(-0.05f, 0.75f, -0.7f));
                 for (int i = 0; i < 3; i++) damage.OnHit(32000f, doorPoint - body.Forward * (0.15f * i), body.Right * 8f, CarDamage.RoadObstacleTag);
             }
-            physic.ApplyInput(frame is > 70 and < 200 ? 0.5f : 0f, 0f, frame >= 200 ? 1f : 0f, 0f, false);
+            // Rolling on, not braking: braking would swing the front-hinged door shut again.
+            physic.ApplyInput(t > 1.2f ? 0.5f : 0f, 0f, 0f, 0f, false);
+            if (t >= 5f && !told && (told = true))
+                Console.WriteLine("  parts: " + string.Join(", ", damage._parts.Select(p => $"{p.label} {p.strength:0}{(p.broken ? " off" : p.IsLoose ? " loose" : "")}")) + $"; {physic.SpeedKmH:0} km/h");
             camera.Object.Position = body.Position - body.Right * 4.6f + body.Forward * 4.2f + Vector3.UnitY * 2.0f;
             camera.Object.LookAt(body.Position + body.Forward * 0.4f + Vector3.UnitY * 0.7f);
         };
     }
 
     /// <summary>A patrol car at 60 km/h thrown sideways through a junction with the hand brake, seen from above.</summary>
-    private static Action<int> Skid(CityData city, Camera camera)
+    private static Action<float> Skid(CityData city, Camera camera)
     {
         var (start, heading, right, junction) = Avenue(city);
         var entry = junction.Position - heading * 34f + right * 3f;
@@ -101,24 +107,25 @@ public static class DamageShots
         physic.SetCanControl(false);
         camera.Object.Position = junction.Position - heading * 14f - right * 16f + Vector3.UnitY * 17f;
         camera.Object.LookAt(junction.Position - heading * 4f);
-        return frame =>
+        bool launched = false;
+        return t =>
         {
-            if (frame == 30) physic.Rigidbody!.Velocity = heading * 17f;
-            if (frame < 30) return;
-            bool slide = frame > 80;
+            if (t < 0.5f) return;
+            if (!launched && (launched = true)) physic.Rigidbody!.Velocity = heading * 17f;
+            bool slide = t > 1.35f;
             physic.ApplyInput(slide ? 0f : 0.6f, slide ? -1f : 0f, 0f, slide ? 1f : 0f, false);
         };
     }
 
     /// <summary>The Pickup down the avenue on its boost, from a chase view.</summary>
-    private static Action<int> Boost(CityData city, Camera camera)
+    private static Action<float> Boost(CityData city, Camera camera)
     {
         var (start, heading, right, _) = Avenue(city);
         var car = Spawn("Pickup", start, heading);
-        return frame =>
+        return t =>
         {
             var body = car.Object;
-            car.accel = frame > 30 ? 1f : 0f;
+            car.accel = t > 0.5f ? 1f : 0f;
             car.shift = car.SpeedKmH > 72f;
             camera.Object.Position = body.Position - body.Forward * 8.5f + body.Right * 2.5f + Vector3.UnitY * 2.6f;
             camera.Object.LookAt(body.Position + body.Forward * 3f + Vector3.UnitY * 0.8f);
