@@ -52,17 +52,13 @@ public static class PickupBench
                 ("hand-brake turn at 60 km/h: yaw (deg)", Fmt(SlideYawDeg, "0")),
                 ("hand-brake turn: peak rear sideways slip", Fmt(SlideSlip, "0.00")),
             ];
-            int width = rows.Max(r => r.Label.Length);
-            o.AppendLine(c, $"| {"measure".PadRight(width)} | figure |");
-            o.AppendLine(c, $"|{new string('-', width + 2)}|--------|");
-            foreach (var (label, figure) in rows) o.AppendLine(c, $"| {label.PadRight(width)} | {figure,6} |");
-            o.AppendLine();
-            foreach (var check in Checks) o.AppendLine(c, $"{(check.Passed ? "PASS" : "FAIL")} {Name}: {check.Name} ({check.Detail})");
+            CarDrivingBench.PrintMeasures(o, Name, rows, Checks);
+            o.Length -= Environment.NewLine.Length;
             o.AppendLine(c, $"{Name}: boost 60–120 km/h {Fmt(BoostSec, "0.00")} s, without {Fmt(NoBoostSec, "0.00")} s");
             o.AppendLine();
         }
 
-        private static string Fmt(float value, string format) => float.IsFinite(value) ? value.ToString(format, CultureInfo.InvariantCulture) : "-";
+        private static string Fmt(float value, string format) => CarDrivingBench.Fmt(value, format);
     }
 
     public static Report Measure(string name)
