@@ -30,6 +30,14 @@ public sealed class BenchTable
         output.WriteLine($"(machine: {Environment.ProcessorCount} cores, .NET {Environment.Version})");
     }
 
+    /// <summary>Bytes the calling thread allocates per call of <paramref name="action"/>, over <paramref name="iterations"/> calls.</summary>
+    public static double BytesPerCall(Action action, int iterations)
+    {
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < iterations; i++) action();
+        return (GC.GetAllocatedBytesForCurrentThread() - before) / (double)iterations;
+    }
+
     /// <summary>Median of the per-iteration times of <paramref name="action"/>, after a warm-up.</summary>
     public static double MedianMs(Action action, int iterations, int warmup = 20)
     {

@@ -58,10 +58,7 @@ public static class EngineBench
         // The runtime's own frame, without the host's bookkeeping of frame times.
         void Frame() => runtime.RunFrame(1.0 / 60.0);
         double frameMs = BenchTable.MedianMs(Frame, 600);
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        const int measured = 600;
-        for (int i = 0; i < measured; i++) Frame();
-        double bytesPerFrame = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)measured;
+        double bytesPerFrame = BenchTable.BytesPerCall(Frame, 600);
 
         var plain = new Plain[Count];
         for (int i = 0; i < Count; i++) plain[i] = new Plain();

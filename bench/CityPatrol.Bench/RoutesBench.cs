@@ -73,16 +73,20 @@ public static class RoutesBench
         var nodeMs = new List<double>();
         var exQuality = new List<double>();
         var nodeQuality = new List<double>();
+        var ex = new Rating();
+        var node = new Rating();
         int exFallbacks = 0, nodeFallbacks = 0, unreachable = 0, sameAsScan = 0;
         foreach (var (from, to) in places.Skip(30))
         {
-            List<LaneWaypoint> ex = null!, exScan = null!, node = null!;
-            exMs.Add(Time(() => ex = ordered.GetPathEx(from, to)));
+            List<LaneWaypoint> exRoute = null!, exScan = null!, nodeRoute = null!;
+            exMs.Add(Time(() => exRoute = ordered.GetPathEx(from, to)));
             exScanMs.Add(Time(() => exScan = scan.GetPathEx(from, to)));
-            nodeMs.Add(Time(() => node = ordered.GetPath(from, to, null, 0, true)));
-            if (ex.SequenceEqual(exScan)) sameAsScan++;
-            Rate(ex, lanes, exQuality, ref exFallbacks, ref unreachable);
-            Rate(node, lanes, nodeQuality, ref nodeFallbacks, ref unreachable);
+            nodeMs.Add(Time(() => nodeRoute = ordered.GetPath(from, to, null, 0, true)));
+            if (exRoute.SequenceEqual(exScan)) sameAsScan++;
+            Rate(exRoute, lanes, exQuality, ref exFallbacks, ref unreachable);
+            Rate(nodeRoute, lanes, nodeQuality, ref nodeFallbacks, ref unreachable);
+            ex.Add(exRoute, lanes);
+            node.Add(nodeRoute, lanes);
         }
 
         var table = new BenchTable($"routes: {pairs} random place pairs on the {source} ({sceneData.Waypoints.Length} waypoints, {ordered.Nodes.Count} junction nodes)");
@@ -96,8 +100,51 @@ public static class RoutesBench
         table.Add("GetPath length / shortest p50 / p95 / max", $"{P(nodeQuality, 50):0.000} / {P(nodeQuality, 95):0.000} / {Max(nodeQuality):0.000}");
         table.Add("GetPath two-point answers", $"{nodeFallbacks} of {pairs}");
         if (unreachable > 0) table.Add("routes whose ends no lane path joins (not rated)", $"{unreachable}");
+        table.Add("steps outside the drivable graph (teleports) EX / NODE", $"{ex.Teleports} / {node.Teleports}", "0", ex.Teleports + node.Teleports == 0);
+        table.Add("two-point answers EX / NODE", $"{ex.TwoPoint} / {node.TwoPoint}", $"<= {pairs / 50}", ex.TwoPoint <= pairs / 50 && node.TwoPoint <= pairs / 50);
+        table.Add("length / shortest drivable, min EX / NODE", $"{ex.MinRatio:0.000} / {node.MinRatio:0.000}", ">= 1 (below: a step the graph lacks)", ex.MinRatio >= 0.999 && node.MinRatio >= 0.999);
         table.Print();
-        return sameAsScan == pairs ? 0 : 1;
+        Console.WriteLine(FormattableString.Invariant(
+            $"routes pairs={pairs} teleports={ex.Teleports}/{node.Teleports} longest-step={ex.LongestStep:0.0}/{node.LongestStep:0.0} min-ratio={ex.MinRatio:0.000}/{node.MinRatio:0.000} p95-ratio={ex.P95Ratio:0.000}/{node.P95Ratio:0.000} two-point={ex.TwoPoint}/{node.TwoPoint}"));
+        bool fail = ex.MinRatio < 0.999 || node.MinRatio < 0.999;
+        if (fail) Console.WriteLine("routes: FAIL a route is shorter than the shortest drivable path between its ends");
+        return sameAsScan == pairs && !fail ? 0 : 1;
+    }
+
+    /// <summary>
+    /// One query's routes against the drivable graph: steps outside it, the longest step, and the length
+    /// against the shortest drivable path between the same ends (at least 1 for a route inside the graph).
+    /// </summary>
+    private sealed class Rating
+    {
+        private readonly List<double> _ratios = new();
+
+        public int Teleports { get; private set; }
+        public int TwoPoint { get; private set; }
+        public double LongestStep { get; private set; }
+        public double MinRatio => _ratios.Count == 0 ? double.NaN : _ratios.Min();
+        public double P95Ratio => P(_ratios, 95);
+
+        public void Add(List<LaneWaypoint> route, LaneGraph lanes)
+        {
+            if (route.Count < 2) return;
+            if (route.Count == 2 && !lanes.IsLaneStep(route[0], route[1]))
+            {
+                TwoPoint++;
+                return;
+            }
+            double length = 0;
+            for (int i = 1; i < route.Count; i++)
+            {
+                double step = Vector3.Distance(route[i - 1].Position, route[i].Position);
+                length += step;
+                LongestStep = Math.Max(LongestStep, step);
+                bool arrival = (i == 1 || i == route.Count - 1) && step <= TrafficNavigatorMap.MinExtendLimitDistance;
+                if (!arrival && !lanes.IsLaneStep(route[i - 1], route[i])) Teleports++;
+            }
+            double shortest = lanes.Shortest(route[0], route[^1], TrafficNavigatorMap.MinExtendLimitDistance);
+            if (!double.IsPositiveInfinity(shortest)) _ratios.Add(shortest > 0 ? length / shortest : 1.0);
+        }
     }
 
     /// <summary>A spot within 8 m of a random lane waypoint, at street level.</summary>
@@ -170,7 +217,8 @@ public static class RoutesBench
         public bool IsLaneStep(LaneWaypoint a, LaneWaypoint b) =>
             _index.TryGetValue(a, out int i) && _index.TryGetValue(b, out int j) && _edges[i].Any(e => e.To == j);
 
-        public double Shortest(LaneWaypoint from, LaneWaypoint to)
+        /// <param name="arrival">Besides the lanes, a first step from the start and a last step to the goal may jump this far (metres); 0 for none.</param>
+        public double Shortest(LaneWaypoint from, LaneWaypoint to, float arrival = 0f)
         {
             if (!_index.TryGetValue(from, out int start) || !_index.TryGetValue(to, out int goal)) return double.PositiveInfinity;
             var distance = new double[_waypoints.Length];
@@ -178,10 +226,25 @@ public static class RoutesBench
             distance[start] = 0;
             var queue = new PriorityQueue<int, double>();
             queue.Enqueue(start, 0);
+            double best = double.PositiveInfinity;
+            if (arrival > 0f)
+            {
+                for (int i = 0; i < _waypoints.Length; i++)
+                {
+                    double jump = Vector3.Distance(_waypoints[i].Position, from.Position);
+                    if (i != start && jump <= arrival && jump < distance[i])
+                    {
+                        distance[i] = jump;
+                        queue.Enqueue(i, jump);
+                    }
+                }
+            }
             while (queue.TryDequeue(out int at, out double d))
             {
-                if (d > distance[at]) continue;
-                if (at == goal) return d;
+                if (d > distance[at] || d >= best) continue;
+                if (at == goal) return Math.Min(best, d);
+                double last = Vector3.Distance(_waypoints[at].Position, to.Position);
+                if (arrival > 0f && last <= arrival) best = Math.Min(best, d + last);
                 foreach (var (next, length) in _edges[at])
                 {
                     double candidate = d + length;
@@ -192,7 +255,7 @@ public static class RoutesBench
                     }
                 }
             }
-            return double.PositiveInfinity;
+            return best;
         }
     }
 }

@@ -58,15 +58,18 @@ public static class CommandLineApp
         });
         var stats = new Option<string?>("--stats") { Description = "Write a JSON summary of the run to this file at exit." };
         stats.Validators.Add(r => CheckOutputFile(r, "--stats", r.GetValueOrDefault<string?>()));
+        var soundOut = new Option<string?>("--sound-out") { Description = "Write what the player hears to a WAV file (headless: the mix rendered offline)." };
+        soundOut.Validators.Add(r => CheckOutputFile(r, "--sound-out", r.GetValueOrDefault<string?>()));
         var dumpProfile = new Option<bool>("--dump-profile") { Description = "Print the saved profile as indented JSON and exit." };
 
         var root = new RootCommand("CityPatrol: a police action and driving game in an open city.")
         {
-            headless, seconds, scene, dataDir, screenshot, control, seed, script, stats, dumpProfile,
+            headless, seconds, scene, dataDir, screenshot, control, seed, script, stats, soundOut, dumpProfile,
         };
         root.Validators.Add(r =>
         {
             if (r.GetValue(screenshot) is not null && r.GetValue(headless)) r.AddError("--screenshot needs the window; leave out --headless.");
+            if (r.GetValue(soundOut) is not null && !r.GetValue(headless)) r.AddError("--sound-out records the offline mix; add --headless.");
         });
 
         var parse = root.Parse(args);
@@ -105,6 +108,7 @@ public static class CommandLineApp
             Seed = parse.GetValue(seed),
             Script = replay,
             StatsPath = parse.GetValue(stats) is { } s ? Path.GetFullPath(s) : null,
+            SoundPath = parse.GetValue(soundOut) is { } wav ? Path.GetFullPath(wav) : null,
         };
         if (parse.GetValue(dumpProfile)) return GameLauncher.DumpProfile(options, output, error);
         return GameLauncher.Run(options, output, error);
@@ -157,4 +161,5 @@ public sealed class LaunchOptions
     public int Seed { get; init; } = 1;
     public ScriptedInput? Script { get; init; }
     public string? StatsPath { get; init; }
+    public string? SoundPath { get; init; }
 }

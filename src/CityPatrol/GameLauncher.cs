@@ -1,5 +1,6 @@
 using CityPatrol.Content;
 using CityPatrol.Engine;
+using CityPatrol.Game.Audio;
 using CityPatrol.Game.Diagnostics;
 using CityPatrol.Game.Profile;
 using CityPatrol.Engine.Storage;
@@ -29,7 +30,15 @@ public static class GameLauncher
             runtime.Start();
             App.IsHeadless = options.Headless;
             if (options.Script is not null) Input.AddSource(options.Script);
+            MixRecording? sound = null;
+            if (options.SoundPath is not null)
+            {
+                var mix = MixerBackend.CreateOffline();
+                Audio.Backend = mix;
+                sound = MixRecording.Attach(mix);
+            }
             GameContent.Register(runtime);
+            AudioStats.Register();
             Log.Message($"CityPatrol {App.Version} on {App.PlatformName}, data in {options.DataDirectory}");
             runtime.LoadSceneNow(options.SceneIndex);
 
@@ -42,6 +51,7 @@ public static class GameLauncher
             // The quit handlers have saved; this commits whatever they set after that.
             DeviceStorage.Close();
             if (options.StatsPath is not null) StatsReport.Write(options.StatsPath, runtime, host.Stats);
+            if (sound is not null) sound.WriteWav(options.SoundPath!);
             runtime.Shutdown();
             Input.ClearSources();
             return code;

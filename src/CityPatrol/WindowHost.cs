@@ -14,6 +14,7 @@ internal static class WindowHost
             error.WriteLine(DisplayProbe.Message(problem));
             return null;
         }
+        RaylibAudio.PrepareEnvironment();
         var host = new RaylibHost();
         host.Opened += () => RaylibAudio.Install();
         host.Closing += RaylibAudio.Shutdown;

@@ -1,15 +1,49 @@
+using System.Diagnostics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace CityPatrol.Engine.Raylib;
 
 /// <summary>
-/// Sound through the audio device. <see cref="Install"/> once after the window opens; <see cref="Shutdown"/> before it closes.
-/// Without a device (no sound card) the game runs silent after one warning.
+/// Sound through the audio device: one stereo stream whose samples the engine's mixer renders on the device's
+/// own thread, whenever the device asks, so a long game frame never starves it. <see cref="Install"/> once after
+/// the window opens; <see cref="Shutdown"/> fades out and closes. Without a device the game runs silent after one warning.
 /// </summary>
-public static class RaylibAudio
+public static unsafe partial class RaylibAudio
 {
-    private static RaylibAudioBackend? _backend;
+    public const int SampleRate = 48000;
+
+    /// <summary>Seconds of the fade when the game quits.</summary>
+    public const float QuitFadeSeconds = 0.15f;
+
+    /// <summary>
+    /// The device scales a centred stream by its pan law (0.6875 at the centre); the mixer pans for itself, so the
+    /// stream's volume undoes that and full scale leaves the mixer as full scale.
+    /// </summary>
+    internal const float CentrePanCompensation = 1f / 0.6875f;
+
+    /// <summary>
+    /// Milliseconds of sound a PulseAudio (or PipeWire) server is asked to hold for the game. The device library's
+    /// default is short enough that a busy machine, delaying the device's thread a few milliseconds, leaves gaps;
+    /// this much rode out a machine loaded twice over in every measured run, and is still short for a game.
+    /// </summary>
+    public const int ServerBufferMs = 60;
+
+    /// <summary>No real device buffers this far ahead of real time.</summary>
+    private const double MaxAheadSeconds = 1.0;
+
+    /// <summary>Seconds of sound the device is known to hold for us; 20 ms when the sound server's buffer is not ours to know.</summary>
+    private static double _deviceBufferSeconds = 0.02;
+
+    private static MixerBackend? _backend;
+    private static AudioStream _stream;
     private static bool _warned;
+
+    // When the device began asking, and how many frames it has had since: against real time, they tell a device
+    // that ran dry, and hold to real time a null device that takes samples as fast as they come.
+    private static long _started;
+    private static long _framesServed;
 
     /// <summary>Opens the device and makes it the engine's audio back-end; false (and silent) without a device.</summary>
     public static bool Install()
@@ -22,161 +56,100 @@ public static class RaylibAudio
             _warned = true;
             return false;
         }
-        _backend = new RaylibAudioBackend();
-        Audio.Backend = _backend;
+        var backend = new MixerBackend(new AudioMixer(SampleRate), offline: false);
+        _stream = RL.LoadAudioStream(SampleRate, 32, 2);
+        _backend = backend;
+        _started = 0;
+        _framesServed = 0;
+        RL.SetAudioStreamCallback(_stream, &Fill);
+        RL.SetAudioStreamVolume(_stream, CentrePanCompensation);
+        RL.PlayAudioStream(_stream);
+        Audio.Backend = backend;
+        Log.Message($"[Audio] Mixing {SampleRate} Hz stereo on the device's thread");
         return true;
     }
 
-    public static void Shutdown()
+    /// <summary>
+    /// Asks the sound server for <see cref="ServerBufferMs"/> of buffer (a player's own setting wins). Its client
+    /// library reads that from the process environment, and changing the environment is only safe while no other
+    /// native thread runs (the graphics driver's threads read it): call this before the window opens.
+    /// </summary>
+    public static void PrepareEnvironment()
     {
-        if (_backend is null) return;
-        // Playing voices carry on silently, so sources keep their state until the game ends.
-        Audio.Backend = new NullAudioBackend();
-        _backend.Dispose();
-        _backend = null;
-        RL.CloseAudioDevice();
-    }
-}
-
-/// <summary>
-/// Each voice is a mono float stream fed from its clip a chunk at a time, so loops wrap without a gap
-/// and overlapping plays of one clip need nothing extra. Streams are pooled by sample rate.
-/// </summary>
-internal sealed unsafe class RaylibAudioBackend : IAudioBackend, IDisposable
-{
-    private const int ChunkFrames = 4096;
-    private const int MaxVoices = 32;
-
-    private sealed class Voice
-    {
-        public required AudioStream Stream;
-        public required AudioClip Clip;
-        public int Cursor;
-        public bool Paused;
-        public VoiceMix Mix;
-    }
-
-    private readonly Dictionary<int, Voice> _voices = new();
-    private readonly Dictionary<int, Stack<AudioStream>> _pool = new();
-    private readonly float[] _chunk = new float[ChunkFrames];
-    private int _next;
-    private bool _warnedFull;
-
-    public RaylibAudioBackend()
-    {
-        RL.SetAudioStreamBufferSizeDefault(ChunkFrames);
-    }
-
-    public string Name => "raylib";
-
-    public int Start(AudioClip clip, float startSeconds, in VoiceMix mix)
-    {
-        if (_voices.Count >= MaxVoices)
+        const string name = "PULSE_LATENCY_MSEC";
+        if (!OperatingSystem.IsLinux()) return;
+        if (Environment.GetEnvironmentVariable(name) is { } own)
         {
-            if (!_warnedFull) Log.Warning($"[Audio] More than {MaxVoices} sounds at once: the extra ones stay silent.");
-            _warnedFull = true;
-            return 0;
-        }
-        var voice = new Voice
-        {
-            Stream = Rent(clip.SampleRate),
-            Clip = clip,
-            Cursor = Math.Clamp((int)(startSeconds * clip.SampleRate), 0, clip.SampleCount),
-        };
-        Apply(voice, mix, force: true);
-        Fill(voice);
-        Fill(voice);
-        RL.PlayAudioStream(voice.Stream);
-        if (voice.Paused) RL.PauseAudioStream(voice.Stream);
-        int id = ++_next;
-        _voices[id] = voice;
-        return id;
-    }
-
-    public void Update(int voice, in VoiceMix mix)
-    {
-        if (_voices.TryGetValue(voice, out var v)) Apply(v, mix, force: false);
-    }
-
-    public void Stop(int voice)
-    {
-        if (!_voices.Remove(voice, out var v)) return;
-        RL.StopAudioStream(v.Stream);
-        if (!_pool.TryGetValue((int)v.Stream.SampleRate, out var stack)) _pool[(int)v.Stream.SampleRate] = stack = new Stack<AudioStream>();
-        stack.Push(v.Stream);
-    }
-
-    public void EndFrame()
-    {
-        foreach (var v in _voices.Values)
-        {
-            // Two half-buffers per stream: refill whichever the device has finished.
-            for (int i = 0; i < 2 && RL.IsAudioStreamProcessed(v.Stream); i++) Fill(v);
-        }
-    }
-
-    public void Dispose()
-    {
-        foreach (var v in _voices.Values)
-        {
-            RL.StopAudioStream(v.Stream);
-            RL.UnloadAudioStream(v.Stream);
-        }
-        _voices.Clear();
-        foreach (var stack in _pool.Values)
-        {
-            while (stack.TryPop(out var s)) RL.UnloadAudioStream(s);
-        }
-        _pool.Clear();
-    }
-
-    private AudioStream Rent(int sampleRate)
-    {
-        if (_pool.TryGetValue(sampleRate, out var stack) && stack.TryPop(out var s)) return s;
-        return RL.LoadAudioStream((uint)sampleRate, 32, 1);
-    }
-
-    private void Apply(Voice v, in VoiceMix mix, bool force)
-    {
-        var old = v.Mix;
-        v.Mix = mix;
-        if (force || old.Volume != mix.Volume) RL.SetAudioStreamVolume(v.Stream, mix.Volume);
-        // The device ignores a pitch of 0; such a voice does not advance, so it is held paused instead.
-        if ((force || old.Pitch != mix.Pitch) && mix.Pitch > 0.001f) RL.SetAudioStreamPitch(v.Stream, mix.Pitch);
-        if (force || old.Pan != mix.Pan) RL.SetAudioStreamPan(v.Stream, DevicePan(mix.Pan));
-        bool paused = mix.Paused || mix.Pitch <= 0.001f;
-        if (force)
-        {
-            v.Paused = paused;
+            if (int.TryParse(own, System.Globalization.CultureInfo.InvariantCulture, out int ms) && ms > 0) _deviceBufferSeconds = ms / 1000.0;
             return;
         }
-        if (paused == v.Paused) return;
-        v.Paused = paused;
-        if (paused) RL.PauseAudioStream(v.Stream);
-        else RL.ResumeAudioStream(v.Stream);
+        try
+        {
+            SetEnv(name, ServerBufferMs.ToString(System.Globalization.CultureInfo.InvariantCulture), 0);
+            _deviceBufferSeconds = ServerBufferMs / 1000.0;
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Log.Warning($"[Audio] Could not ask the sound server for a deeper buffer ({e.Message}); gaps are likelier on a busy machine.");
+        }
     }
 
-    /// <summary>The device's pan runs 0..1 with 0.5 centred and 1 full left.</summary>
-    internal static float DevicePan(float pan) => 0.5f - 0.5f * Math.Clamp(pan, -1f, 1f);
+    [LibraryImport("libc", EntryPoint = "setenv", StringMarshalling = StringMarshalling.Utf8)]
+    private static partial int SetEnv(string name, string value, int overwrite);
 
-    private void Fill(Voice v)
+    /// <summary>Fades the mix out, waits for the device to play the fade, then closes the device.</summary>
+    public static void Shutdown()
     {
-        var samples = v.Clip.Samples;
-        int count = samples.Length;
-        int written = 0;
-        while (written < ChunkFrames)
+        if (_backend is not { } backend) return;
+        backend.Mixer.FadeOut(QuitFadeSeconds);
+        var wait = Stopwatch.StartNew();
+        while (!backend.Mixer.FadedOut && wait.Elapsed.TotalSeconds < QuitFadeSeconds + 0.5) Thread.Sleep(5);
+        // The device still holds a buffer or two of the fade.
+        Thread.Sleep(60);
+        var mixer = backend.Mixer;
+        Log.Message($"[Audio] {mixer.Seconds:0.0} s played, {mixer.PeakVoices} voices at most, peak {mixer.PeakDb:0.0} dBFS (limiter down to {-mixer.LimiterDepthDb:0.0} dB), {backend.Underruns} underruns");
+        // Playing voices carry on silently, so sources keep their state until the game ends.
+        Audio.Backend = new NullAudioBackend();
+        RL.StopAudioStream(_stream);
+        _backend = null;
+        RL.UnloadAudioStream(_stream);
+        RL.CloseAudioDevice();
+    }
+
+    // Runs on the device's thread; nothing may escape into native code. The device plays in real time, so what
+    // it has been given beyond the time since it began is what it still holds: short of nothing, it ran dry.
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void Fill(void* data, uint frames)
+    {
+        var output = new Span<float>(data, (int)frames * 2);
+        if (_backend is not { } backend)
         {
-            if (v.Cursor >= count)
-            {
-                if (!v.Mix.Loop || count == 0) break;
-                v.Cursor = 0;
-            }
-            int n = Math.Min(ChunkFrames - written, count - v.Cursor);
-            samples.Slice(v.Cursor, n).CopyTo(_chunk.AsSpan(written));
-            v.Cursor += n;
-            written += n;
+            output.Clear();
+            return;
         }
-        if (written < ChunkFrames) Array.Clear(_chunk, written, ChunkFrames - written);
-        fixed (float* data = _chunk) RL.UpdateAudioStream(v.Stream, data, ChunkFrames);
+        long now = Stopwatch.GetTimestamp();
+        if (_started == 0) _started = now;
+        double held = _framesServed / (double)SampleRate - Stopwatch.GetElapsedTime(_started, now).TotalSeconds;
+        // A request this late found the device's buffer all but spent.
+        if (held < -0.75 * _deviceBufferSeconds)
+        {
+            backend.CountUnderrun();
+            // The device played silence meanwhile: count from here, so one gap counts once.
+            _started += (long)(-held * Stopwatch.Frequency);
+        }
+        else if (held > MaxAheadSeconds)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(held - MaxAheadSeconds / 2));
+        }
+        _framesServed += frames;
+        try
+        {
+            backend.Mixer.Render(output);
+        }
+        catch (Exception)
+        {
+            output.Clear();
+            backend.CountUnderrun();
+        }
     }
 }

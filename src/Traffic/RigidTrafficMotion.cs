@@ -63,8 +63,9 @@ internal sealed class RigidTrafficMotion : ITrafficMotion
         _body.AngularVelocity = Vector3.Zero;
     }
 
-    public float ProbeAhead(float length, int layerMask)
+    public float ProbeAhead(float length, int layerMask, out SceneObject? hit)
     {
+        hit = null;
         var rotation = _body.Rotation;
         var forward = Vector3.Transform(Vector3.UnitZ, rotation);
         var start = _body.Position + forward * (_car.HalfLength + 0.3f) + Vector3.UnitY * 0.9f;
@@ -74,7 +75,11 @@ internal sealed class RigidTrafficMotion : ITrafficMotion
         for (int i = 0; i < count; i++)
         {
             if (_hits[i].Object.IsChildOf(_car.Object)) continue;
-            if (nearest < 0f || _hits[i].Distance < nearest) nearest = _hits[i].Distance;
+            if (nearest < 0f || _hits[i].Distance < nearest)
+            {
+                nearest = _hits[i].Distance;
+                hit = _hits[i].BodyObject;
+            }
         }
         return nearest < 0f ? -1f : nearest + 0.3f;
     }

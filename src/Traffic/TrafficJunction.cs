@@ -46,6 +46,14 @@ public sealed class JunctionPath
 
     /// <summary>The first waypoint a car steps to when it takes this path.</summary>
     public int First => Points.Length > 0 ? Points[0] : To;
+
+    /// <summary>The arm the path comes in by and the arm it leaves by (0 east, 1 north, 2 west, 3 south); -1 where unknown.</summary>
+    public int FromArm { get; init; } = -1;
+
+    public int ToArm { get; init; } = -1;
+
+    /// <summary>Ids of the crossings (<see cref="TrafficSceneData.Crossings"/>) this path drives over.</summary>
+    public List<int> Crossings { get; } = new();
 }
 
 /// <summary>A junction of the lane network: the paths through it and which of them conflict.</summary>
@@ -69,9 +77,15 @@ public sealed class TrafficJunction
 
     public List<JunctionPath> Paths { get; } = new();
 
-    public JunctionPath AddPath(int from, int to, int[] points, float length)
+    /// <summary>The lights of this junction, or null where cars take turns first come, first served.</summary>
+    public TrafficSignal? Signal { get; set; }
+
+    /// <summary>Half size of the paved junction square along x and z, metres (its box, for who is inside).</summary>
+    public Vector2 HalfSize { get; init; }
+
+    public JunctionPath AddPath(int from, int to, int[] points, float length, int fromArm = -1, int toArm = -1)
     {
-        var path = new JunctionPath(Paths.Count, from, to, points, length);
+        var path = new JunctionPath(Paths.Count, from, to, points, length) { FromArm = fromArm, ToArm = toArm };
         Paths.Add(path);
         _byStart[(from, path.First)] = path;
         return path;
@@ -79,10 +93,17 @@ public sealed class TrafficJunction
 
     /// <summary>The path a car takes when it steps from <paramref name="from"/> to <paramref name="first"/>, or null.</summary>
     public JunctionPath? FindPath(int from, int first) => _byStart.GetValueOrDefault((from, first));
+
+    /// <summary>True when a ground point lies in the junction's box, grown by <paramref name="margin"/> metres.</summary>
+    public bool BoxContains(Vector3 point, float margin = 0f) =>
+        MathF.Abs(point.X - Center.X) <= HalfSize.X + margin && MathF.Abs(point.Z - Center.Z) <= HalfSize.Y + margin;
 }
 
 public sealed partial class TrafficSceneData
 {
     /// <summary>The junctions of the network (ids index this array); empty for plain lane data.</summary>
     public TrafficJunction[] Junctions { get; init; } = [];
+
+    /// <summary>The zebra crossings over the lanes (ids index this array); empty for plain lane data.</summary>
+    public TrafficCrossing[] Crossings { get; init; } = [];
 }

@@ -17,8 +17,8 @@ internal interface ITrafficMotion
 
     void Teleport(Vector3 position, Quaternion rotation, float speed);
 
-    /// <summary>Distance from the front bumper to the first obstacle within <paramref name="length"/> metres ahead, or -1.</summary>
-    float ProbeAhead(float length, int layerMask);
+    /// <summary>Distance from the front bumper to the first obstacle within <paramref name="length"/> metres ahead, or -1; <paramref name="hit"/> is its object.</summary>
+    float ProbeAhead(float length, int layerMask, out SceneObject? hit);
 }
 
 /// <summary>Moves the car's object directly along its heading: for scenes without a physics world.</summary>
@@ -53,5 +53,9 @@ internal sealed class KinematicTrafficMotion : ITrafficMotion
         _speed = speed;
     }
 
-    public float ProbeAhead(float length, int layerMask) => -1f;
+    public float ProbeAhead(float length, int layerMask, out SceneObject? hit)
+    {
+        hit = null;
+        return -1f;
+    }
 }

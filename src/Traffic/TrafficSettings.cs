@@ -36,8 +36,8 @@ public sealed class TrafficSettings
     /// <summary>Strongest deceleration, m/s².</summary>
     public float MaxBraking { get; set; } = 8f;
 
-    /// <summary>Seconds stuck (not moving, not queued, not giving way) before the car tries to free itself.</summary>
-    public float StuckRecoverySeconds { get; set; } = 8f;
+    /// <summary>Seconds the head of a jam stands (for no light, crossing, hold or player) before it frees itself.</summary>
+    public float StuckRecoverySeconds { get; set; } = 10f;
 
     /// <summary>Share of lane-change points at which a car changes lanes for no reason, 0..1.</summary>
     public float LaneChangeChance { get; set; } = 0.15f;

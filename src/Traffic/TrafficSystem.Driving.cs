@@ -30,7 +30,7 @@ public sealed partial class TrafficSystem
         car.Speed = v;
         if (!MathX.IsFinite(position) || position.Y < -5f)
         {
-            RemoveVehicle(car);
+            RemoveBySystem(car);
             return;
         }
 
@@ -45,6 +45,8 @@ public sealed partial class TrafficSystem
 
         if (car.State == TrafficVehicleState.Recovering)
         {
+            car.Reason = StandingReason.None;
+            car.Leader = null;
             car.RecoverSeconds -= dt;
             motion.Drive(RecoverSpeed, 0f, _settings.Acceleration, _settings.MaxBraking, dt);
             car.TurnWheels(v * dt, 0f);
@@ -56,18 +58,20 @@ public sealed partial class TrafficSystem
         {
             motion.Drive(0f, 0f, _settings.Acceleration, _settings.MaxBraking, dt);
             car.State = TrafficVehicleState.Stopped;
-            car.StuckSeconds = 0f;
+            car.Reason = StandingReason.Held;
+            car.Leader = null;
             car.TurnWheels(v * dt, 0f);
             return;
         }
 
         float s0 = _settings.StandstillGap;
         float limit = waypoints[car.Previous].SpeedLimit;
-        float cumulative = Flat(position - waypoints[car.Target].Position).Length();
-        float leaderGap = float.PositiveInfinity, leaderSpeed = 0f;
-        TrafficVehicle? leader = null;
+        // Negative once the car is past the point it heads for (held before a junction's line).
+        var toTarget = Flat(waypoints[car.Target].Position - position);
+        float cumulative = toTarget.Length() * (Vector3.Dot(toTarget, Flat(waypoints[car.Target].Position - waypoints[car.Previous].Position)) < 0f ? -1f : 1f);
         float stopGap = float.PositiveInfinity;
-        bool givingWay = false, junctionSeen = false;
+        var stopReason = StandingReason.None;
+        bool junctionSeen = false;
         var route = car.Route;
         for (int k = 0; k < route.Count; k++)
         {
@@ -80,44 +84,24 @@ public sealed partial class TrafficSystem
             float ahead = MathF.Max(0f, cumulative - car.HalfLength);
             limit = MathF.Min(limit, MathF.Sqrt(wp.SpeedLimit * wp.SpeedLimit + 2f * _settings.ComfortBraking * ahead));
 
-            var occupants = OccupantsOf(w);
-            if (occupants is not null)
-            {
-                foreach (var other in occupants)
-                {
-                    if (other == car || !other.IsAlive) continue;
-                    float along = cumulative - Flat(other.Position - wp.Position).Length();
-                    if (along <= 0.3f) continue;
-                    float gap = along - car.HalfLength - other.HalfLength;
-                    if (gap < leaderGap)
-                    {
-                        leaderGap = gap;
-                        leaderSpeed = other.Speed;
-                        leader = other;
-                    }
-                }
-            }
-
             if (!junctionSeen && wp.GiveWay && wp.JunctionId >= 0 && wp.JunctionId < _junctions.Length && k + 1 < route.Count)
             {
                 var junction = _junctions[wp.JunctionId];
                 var path = junction.Junction.FindPath(w, route[k + 1]);
-                if (path is not null && !(car.Reservation is { } held && held.Junction == junction && held.Path == path.Index))
+                if (path is null) continue;
+                junctionSeen = true;
+                float toLine = cumulative - car.HalfLength - StopLineSetback;
+                var hold = JunctionHold(car, junction, path, toLine, MathF.Max(v, 0f), cumulative);
+                if (hold == StandingReason.None) continue;
+                // A car that stops gives up its turn: conflicting cars need not wait for it.
+                if (car.Reservation?.Junction == junction)
                 {
-                    junctionSeen = true;
-                    float requestDistance = MathF.Max(25f, v * v / (2f * _settings.ComfortBraking) + 12f);
-                    if (cumulative <= requestDistance && junction.TryEnter(car, path.Index, HasRoom))
-                    {
-                        car.Reservation?.Junction.Release(car);
-                        car.Reservation = (junction, path.Index);
-                    }
-                    else
-                    {
-                        // Stop with the front bumper just short of the approach's last point.
-                        stopGap = cumulative - car.HalfLength + s0 - 0.8f;
-                        givingWay = cumulative <= requestDistance;
-                    }
+                    junction.Release(car);
+                    car.Reservation = null;
                 }
+                // Stop with the front bumper just short of the approach's last point.
+                stopGap = toLine + s0;
+                stopReason = hold;
             }
         }
         // A closed lane ahead: stop before it like at a junction.
@@ -126,18 +110,39 @@ public sealed partial class TrafficSystem
         {
             float toEnd = Flat(position - waypoints[route[0]].Position).Length();
             for (int k = 1; k < route.Count; k++) toEnd += Vector3.Distance(waypoints[route[k - 1]].Position, waypoints[route[k]].Position);
-            stopGap = MathF.Min(stopGap, toEnd - car.HalfLength + s0 - 0.8f);
+            float closedGap = toEnd - car.HalfLength + s0 - StopLineSetback;
+            if (closedGap < stopGap)
+            {
+                stopGap = closedGap;
+                stopReason = StandingReason.Held;
+            }
         }
 
-        float probe = motion.ProbeAhead(MathF.Max(6f, v * v / (2f * _settings.ComfortBraking) + 5f), ObstacleMask);
+        BuildCorridor(car, position, lookahead);
+        bool hasLeader = FindLeader(car, position, lookahead, out float leaderGap, out float leaderSpeed, out var leader);
+        car.Leader = hasLeader ? leader.Traffic : null;
+
+        float probe = motion.ProbeAhead(MathF.Max(6f, v * v / (2f * _settings.ComfortBraking) + 5f), ObstacleMask, out var probed);
         float obstacleGap = probe >= 0f ? probe : float.PositiveInfinity;
 
         float a = Idm(v, limit, float.PositiveInfinity, 0f);
-        if (leader is not null) a = MathF.Min(a, Idm(v, limit, leaderGap, v - leaderSpeed));
-        if (!float.IsPositiveInfinity(stopGap)) a = MathF.Min(a, Idm(v, limit, stopGap, v));
-        if (!float.IsPositiveInfinity(obstacleGap)) a = MathF.Min(a, Idm(v, limit, obstacleGap, v));
+        var reason = StandingReason.None;
+        void Consider(float gap, float closing, StandingReason why)
+        {
+            if (float.IsPositiveInfinity(gap)) return;
+            float candidate = Idm(v, limit, gap, closing);
+            if (candidate < a)
+            {
+                a = candidate;
+                reason = why;
+            }
+        }
+        if (hasLeader) Consider(leaderGap, v - leaderSpeed, leader.IsTraffic ? StandingReason.Leader : IsFocus(leader.Body) ? StandingReason.Player : StandingReason.Obstacle);
+        Consider(stopGap, v, stopReason);
+        Consider(obstacleGap, v, probed is { Tag: Tags.Player } || IsFocus(probed?.GetComponent<Rigidbody>()) ? StandingReason.Player : StandingReason.Obstacle);
         a = Math.Clamp(a, -_settings.MaxBraking, _settings.Acceleration);
         float targetSpeed = Math.Clamp(v + a * dt, 0f, limit + 1f);
+        car.Reason = reason;
 
         var aim = AimPoint(car, position, Math.Clamp(3f + 0.5f * MathF.Abs(v), 4f, 12f));
         var toAim = Flat(aim - position);
@@ -149,21 +154,19 @@ public sealed partial class TrafficSystem
         motion.Drive(targetSpeed, yawRate, _settings.MaxBraking, _settings.MaxBraking, dt);
         car.TurnWheels(v * dt, MathF.Atan(curvature * car.WheelBase));
 
-        bool leaderWaits = leader is not null && (leader.Speed < 1.5f || leader.State is TrafficVehicleState.Queued or TrafficVehicleState.GivingWay or TrafficVehicleState.Stopped or TrafficVehicleState.Blocked);
+        bool leaderWaits = hasLeader && (leaderSpeed < 1.5f || leader.Traffic?.State is TrafficVehicleState.Queued or TrafficVehicleState.GivingWay or TrafficVehicleState.Stopped or TrafficVehicleState.Blocked);
         bool queued = leaderWaits && leaderGap < s0 + 6f + v * _settings.TimeHeadway;
-        bool blocked = obstacleGap < s0 + 4f;
-        car.State = givingWay && stopGap < 15f ? TrafficVehicleState.GivingWay
-            : queued ? TrafficVehicleState.Queued
+        bool blocked = obstacleGap < s0 + 4f || (hasLeader && !leader.IsTraffic && queued);
+        car.State = stopReason is not StandingReason.None and not StandingReason.Held && stopGap < 15f + s0 ? TrafficVehicleState.GivingWay
+            : queued && leader.IsTraffic ? TrafficVehicleState.Queued
             : blocked ? TrafficVehicleState.Blocked
             : TrafficVehicleState.Driving;
 
         car.BlockedSeconds = blocked ? car.BlockedSeconds + dt : 0f;
         if (car.BlockedSeconds > BlockedBeforeLaneChange && TryChangeLane(car, position)) car.BlockedSeconds = 0f;
-
-        bool still = MathF.Abs(v) < 0.3f;
-        car.StuckSeconds = still && car.State is TrafficVehicleState.Driving or TrafficVehicleState.Blocked ? car.StuckSeconds + dt : 0f;
-        if (car.StuckSeconds >= _settings.StuckRecoverySeconds) Recover(car, position);
-        if (car.IsAlive) ReleasePassedJunction(car, position);
+        if (!car.IsAlive) return;
+        CountRedLightRun(car, position + forward * car.HalfLength);
+        ReleasePassedJunction(car, position);
     }
 
     /// <summary>Intelligent-driver acceleration towards <paramref name="desired"/> with a gap to something ahead closing at <paramref name="closing"/> m/s.</summary>
@@ -190,6 +193,8 @@ public sealed partial class TrafficSystem
             var segment = Flat(target - waypoints[car.Previous].Position);
             var offset = Flat(position - target);
             if (Vector3.Dot(offset, segment) < 0f && offset.LengthSquared() > ArrivalDistance * ArrivalDistance) break;
+            // The line of a junction is passed only with the car's turn through it: one that braked late stays before it.
+            if (!MayPass(car)) break;
             Vacate(car);
             car.Previous = car.Target;
             car.Route.RemoveAt(0);
@@ -198,6 +203,16 @@ public sealed partial class TrafficSystem
             var reached = waypoints[car.Previous];
             if (reached.OtherLanes.Count > 0 && Rng.Value < _settings.LaneChangeChance) TryChangeLane(car, position);
         }
+    }
+
+    /// <summary>False while the car heads for a junction's line without having been let in on the path beyond it.</summary>
+    private bool MayPass(TrafficVehicle car)
+    {
+        var wp = SceneData!.Waypoints[car.Target];
+        if (!wp.GiveWay || (uint)wp.JunctionId >= (uint)_junctions.Length || car.Route.Count < 2) return true;
+        var control = _junctions[wp.JunctionId];
+        if (control.Junction.FindPath(car.Target, car.Route[1]) is not { } path) return true;
+        return car.Reservation is { } held && held.Junction == control && held.Path == path.Index;
     }
 
     /// <summary>Plans on from the last planned waypoint, choosing at random among open ways, until the plan is long enough.</summary>
@@ -289,6 +304,16 @@ public sealed partial class TrafficSystem
             distance += Vector3.Distance(waypoints[w].Position, waypoints[next].Position);
             w = next;
         }
+        // A vehicle that is not traffic (a parked car) on the first car length of the way out.
+        var exit = waypoints[path.To];
+        foreach (var other in _sensed)
+        {
+            if (other.IsTraffic) continue;
+            var d = Flat(other.Position - exit.Position);
+            float along = Vector3.Dot(d, exit.Forward);
+            float side = MathF.Abs(d.X * exit.Forward.Z - d.Z * exit.Forward.X);
+            if (along > -other.HalfLength - 1f && along - other.HalfLength < need && side < CorridorHalfWidth + other.HalfWidth) return false;
+        }
         return true;
     }
 
@@ -318,7 +343,7 @@ public sealed partial class TrafficSystem
             {
                 var target = waypoints[other];
                 if (!target.Enabled || target.JunctionId >= 0 || Vector3.Dot(Flat(target.Position - position), car.Forward) < 3f) continue;
-                if (!IsClear(target.Position, 9f, car)) continue;
+                if (!IsLaneChangeSafe(car, position, other)) continue;
                 Vacate(car);
                 if (k == 0)
                 {
@@ -329,37 +354,16 @@ public sealed partial class TrafficSystem
                     int keep = k;
                     car.Route.RemoveRange(keep, car.Route.Count - keep);
                 }
-                car.Route.Add(other);
+                // Over two lane points rather than one: at speed a car needs the room to move across.
+                int into = other;
+                if (target.Next.Count == 1 && waypoints[target.Next[0]] is { JunctionId: < 0, Enabled: true }) into = target.Next[0];
+                car.Route.Add(into);
                 Occupy(car);
                 ExtendRoute(car, 60f);
                 return true;
             }
         }
         return false;
-    }
-
-    private bool IsClear(Vector3 position, float clearance, TrafficVehicle except)
-    {
-        float c2 = clearance * clearance;
-        foreach (var other in _vehicles)
-        {
-            if (other != except && other.IsAlive && Vector3.DistanceSquared(other.Position, position) < c2) return false;
-        }
-        return true;
-    }
-
-    /// <summary>A car stuck too long leaves the traffic where nobody sees it, or backs away and tries again.</summary>
-    private void Recover(TrafficVehicle car, Vector3 position)
-    {
-        car.StuckSeconds = 0f;
-        if (!InView(Camera.Main, position, car.Length))
-        {
-            RemoveVehicle(car);
-            return;
-        }
-        car.State = TrafficVehicleState.Recovering;
-        car.RecoverSeconds = RecoverDuration;
-        car.Recoveries++;
     }
 
     /// <summary>A car knocked off its lanes picks up the nearest lane that runs its way, or leaves if none is near.</summary>
@@ -384,7 +388,7 @@ public sealed partial class TrafficSystem
         }
         if (best < 0)
         {
-            if (!InView(Camera.Main, position, car.Length)) RemoveVehicle(car);
+            if (MayTakeAway(car)) RemoveBySystem(car);
             return;
         }
         Vacate(car);

@@ -26,6 +26,7 @@ public sealed partial class TrafficSystem : Component
     private TrafficSettings _settings = new();
     private int _density;
     private int _stepCounter;
+    private long _serial;
     private float _totalWeight;
 
     /// <summary>The traffic system of the active scene, or null.</summary>
@@ -53,8 +54,8 @@ public sealed partial class TrafficSystem : Component
     public SceneObject? Focus { get; set; }
 
     /// <summary>
-    /// Layers the forward probe of a car stops for (people, the player's car, barriers). Traffic follows
-    /// traffic by its lanes, and roads, buildings and street furniture never stand on a lane.
+    /// Layers the forward probe of a car stops for (people, the player's car, barriers). Vehicles are
+    /// seen by the corridor ahead, and roads, buildings and street furniture never stand on a lane.
     /// </summary>
     public int ObstacleMask { get; set; } = DefaultObstacleMask();
 
@@ -93,6 +94,8 @@ public sealed partial class TrafficSystem : Component
     {
         Current = this;
         ObstacleMask = DefaultObstacleMask();
+        VehicleMask = DefaultVehicleMask();
+        WalkerMask = DefaultWalkerMask();
         if (SceneData is null) return;
         TrafficSceneData.Current = SceneData;
         var waypoints = SceneData.Waypoints;
@@ -119,12 +122,15 @@ public sealed partial class TrafficSystem : Component
         if (SceneData is null || _grid is null) return;
         float dt = Clock.FixedDeltaTime;
         if (_stepCounter++ % PopulationInterval == 0 && ManagePopulation) Populate();
+        SenseVehicles();
         for (int i = 0; i < _vehicles.Count; i++)
         {
             var car = _vehicles[i];
             if (!car.IsAlive) continue;
             Drive(car, dt);
         }
+        _vehicles.RemoveAll(v => !v.IsAlive);
+        UpdateStanding(dt);
         _vehicles.RemoveAll(v => !v.IsAlive);
     }
 
@@ -210,6 +216,40 @@ public sealed partial class TrafficSystem : Component
         if (car.StopRequests > 0) car.StopRequests--;
     }
 
+    /// <summary>
+    /// Plans a car's way through <paramref name="waypoint"/> when that lies a short drive ahead (by lane links
+    /// and lane changes): a mission sends it a given way, a test sets up a turn. False when it does not.
+    /// </summary>
+    public bool RouteThrough(TrafficVehicle car, LaneWaypoint waypoint)
+    {
+        ArgumentNullException.ThrowIfNull(car);
+        ArgumentNullException.ThrowIfNull(waypoint);
+        if (SceneData is not { } data || car.System != this || car.Target < 0 || (uint)waypoint.Index >= (uint)data.Waypoints.Length) return false;
+        // Breadth first over the next few dozen points.
+        var from = new Dictionary<int, int> { [car.Target] = -1 };
+        var frontier = new Queue<int>();
+        frontier.Enqueue(car.Target);
+        while (frontier.Count > 0 && !from.ContainsKey(waypoint.Index) && from.Count < 400)
+        {
+            int at = frontier.Dequeue();
+            foreach (int next in data.Waypoints[at].Next.Concat(data.Waypoints[at].OtherLanes))
+            {
+                if (!data.Waypoints[next].Enabled || !from.TryAdd(next, at)) continue;
+                frontier.Enqueue(next);
+            }
+        }
+        if (!from.ContainsKey(waypoint.Index)) return false;
+        var path = new List<int>();
+        for (int at = waypoint.Index; at >= 0; at = from[at]) path.Add(at);
+        path.Reverse();
+        Vacate(car);
+        car.Route.Clear();
+        car.Route.AddRange(path);
+        Occupy(car);
+        ExtendRoute(car, 60f);
+        return true;
+    }
+
     /// <summary>Takes a car out of traffic and destroys it at once.</summary>
     public void RemoveVehicle(TrafficVehicle car)
     {
@@ -273,9 +313,9 @@ public sealed partial class TrafficSystem : Component
         {
             if (!car.IsAlive) continue;
             bool far = Vector3.DistanceSquared(car.Position, focus) > despawn2;
-            if ((far || alive > _density) && !InView(camera, car.Position, car.Length))
+            if ((far || alive > _density) && MayTakeAway(car))
             {
-                RemoveVehicle(car);
+                RemoveBySystem(car);
                 alive--;
             }
         }
@@ -294,8 +334,10 @@ public sealed partial class TrafficSystem : Component
             var d = wp.Position - focus;
             if (d.X * d.X + d.Z * d.Z < min2) continue;
             if ((!prefill && InView(camera, wp.Position, 6f)) || !IsClear(wp.Position, _settings.SpawnClearance)) continue;
-            if (SpawnAt(wp, PickTemplate()) is not null)
+            if (SpawnAt(wp, PickTemplate()) is { } car)
             {
+                SpawnedCount++;
+                VehicleSpawned?.Invoke(car);
                 spawned++;
                 alive++;
             }
@@ -333,8 +375,11 @@ public sealed partial class TrafficSystem : Component
         return Templates[^1].Template;
     }
 
-    /// <summary>Puts a copy of <paramref name="template"/> on a lane waypoint, driving on at a moderate speed. Null when the template has no <see cref="TrafficVehicle"/>.</summary>
-    public TrafficVehicle? SpawnAt(LaneWaypoint waypoint, SceneObject template)
+    /// <summary>
+    /// Puts a copy of <paramref name="template"/> on a lane waypoint, driving on at <paramref name="speed"/> m/s
+    /// (by default a moderate share of the lane's limit). Null when the template has no <see cref="TrafficVehicle"/>.
+    /// </summary>
+    public TrafficVehicle? SpawnAt(LaneWaypoint waypoint, SceneObject template, float? speed = null)
     {
         ArgumentNullException.ThrowIfNull(waypoint);
         ArgumentNullException.ThrowIfNull(template);
@@ -358,7 +403,8 @@ public sealed partial class TrafficSystem : Component
         int first = waypoint.Next.FirstOrDefault(n => SceneData.Waypoints[n].Enabled, waypoint.Next[0]);
         car.Route.Add(first);
         ExtendRoute(car, 40f);
-        car.Motion.Teleport(waypoint.Position, waypoint.Rotation, waypoint.SpeedLimit * 0.6f);
+        car.Motion.Teleport(waypoint.Position, waypoint.Rotation, speed ?? waypoint.SpeedLimit * 0.6f);
+        car.Serial = _serial++;
         _vehicles.Add(car);
         Occupy(car);
         return car;

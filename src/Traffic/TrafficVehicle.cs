@@ -24,6 +24,34 @@ public enum TrafficVehicleState
     Recovering,
 }
 
+/// <summary>Why a car slows down or stands: the nearest thing its driver waits for.</summary>
+public enum StandingReason
+{
+    /// <summary>Nothing: free road.</summary>
+    None,
+
+    /// <summary>The car ahead in its path (a queued car takes its leader's reason, see <see cref="TrafficVehicle.ChainReason"/>).</summary>
+    Leader,
+
+    /// <summary>A red or amber light.</summary>
+    Red,
+
+    /// <summary>Someone on a zebra crossing of its path.</summary>
+    Crossing,
+
+    /// <summary>Its turn at a junction: a conflicting car, no room on the way out.</summary>
+    Junction,
+
+    /// <summary>Something that is not traffic: a parked car, a barrier, a person.</summary>
+    Obstacle,
+
+    /// <summary>The game holds it, or a closed lane ahead.</summary>
+    Held,
+
+    /// <summary>The player or his car stands in its way.</summary>
+    Player,
+}
+
 /// <summary>
 /// A traffic car: the template's parts that a take-over reads (wheel models, colour, door handle
 /// zone, the drivable twin's name) and the state of its simple lane driver. The traffic system
@@ -75,8 +103,26 @@ public sealed class TrafficVehicle : Component
     /// <summary>Forward speed, m/s.</summary>
     public float Speed { get; internal set; }
 
-    /// <summary>Seconds the car has stood still while neither queued nor giving way nor held.</summary>
+    /// <summary>
+    /// Seconds the car has stood (under 0.3 m/s) for a reason that no light, crossing, hold or player
+    /// explains: the length of a jam it is part of so far.
+    /// </summary>
     public float StuckSeconds { get; internal set; }
+
+    /// <summary>Seconds the car has stood, whatever the reason.</summary>
+    public float StandingSeconds { get; internal set; }
+
+    /// <summary>What the car's own driver waits for now.</summary>
+    public StandingReason Reason { get; internal set; }
+
+    /// <summary>The reason at the head of the queue the car stands in: its own unless it waits for its leader.</summary>
+    public StandingReason ChainReason { get; internal set; }
+
+    /// <summary>The traffic car ahead in its path, or null (none, or a vehicle that is not traffic).</summary>
+    public TrafficVehicle? Leader { get; internal set; }
+
+    /// <summary>Ground speed, m/s (for engine sounds and the like; <see cref="Speed"/> is signed along the heading).</summary>
+    public Vector3 Velocity => Motion?.Velocity ?? Vector3.Zero;
 
     /// <summary>True while the game holds the car (see <see cref="TrafficSystem.StopVehicle"/>).</summary>
     public bool IsStopped => StopRequests > 0;
@@ -98,6 +144,19 @@ public sealed class TrafficVehicle : Component
     internal float BlockedSeconds;
     internal float RecoverSeconds;
     internal int Recoveries;
+    internal bool WasStanding;
+
+    /// <summary>The junction whose light the car brakes for (it does not change its mind at amber), or -1.</summary>
+    internal int StoppingAt = -1;
+
+    /// <summary>The junction whose box the car's front has entered on its present turn, or -1.</summary>
+    internal int EnteredBox = -1;
+
+    /// <summary>Order of spawning within its system.</summary>
+    internal long Serial;
+
+    /// <summary>Seconds until a jam this car heads may be tried again.</summary>
+    internal float JamRetrySeconds;
 
     public float HalfLength => Length * 0.5f;
 
@@ -144,4 +203,10 @@ public sealed class TrafficVehicle : Component
     public float WheelSpinAngle => _wheelSpin;
 
     protected override void OnDestroyed() => System?.Forget(this);
+
+    protected override void OnCollisionEntered(Collision collision)
+    {
+        // Both cars hear the contact: the one with the lower id counts it.
+        if (collision.Object.GetComponent<TrafficVehicle>() is { } other && other.System == System && Serial < other.Serial) System?.CountBump(this, other);
+    }
 }

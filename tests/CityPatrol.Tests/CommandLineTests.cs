@@ -21,6 +21,7 @@ public class CommandLineTests
         { ["--seed", "x"], "x" },
         { ["--script", "/no/such/file.jsonl"], "no such file" },
         { ["--headless", "--screenshot", "a.png"], "--screenshot" },
+        { ["--sound-out", "a.wav"], "--sound-out" },
     };
 
     [Theory]
@@ -117,5 +118,22 @@ public class CommandLineTests
         Assert.True(errors == 0, $"{errors} errors logged; the first: " + string.Join("\n", File.ReadLines(Path.Combine(dataDir, "citypatrol.log")).Where(l => l.Contains("ERROR")).Take(3)));
         Assert.True(root.GetProperty("frameMs").GetProperty("p95").GetDouble() >= 0);
         Assert.True(File.Exists(Path.Combine(dataDir, "citypatrol.log")));
+    }
+
+    [Fact]
+    public void A_walk_by_the_office_sees_traffic_come_and_go_stop_at_red_and_never_jam_bump_or_pop_up()
+    {
+        var dataDir = Directory.CreateTempSubdirectory("citypatrol-traffic-").FullName;
+        var statsPath = Path.Combine(dataDir, "stats.json");
+        var script = Path.Combine(AppContext.BaseDirectory, "walk-office.jsonl");
+        int code = CommandLineApp.Run(["--headless", "--scene", "city", "--seconds", "120", "--seed", "1", "--script", script, "--data-dir", dataDir, "--stats", statsPath], new StringWriter(), new StringWriter());
+        Assert.Equal(0, code);
+        using var stats = JsonDocument.Parse(File.ReadAllText(statsPath));
+        var traffic = stats.RootElement.GetProperty("traffic");
+        int Get(string key) => traffic.GetProperty(key).GetInt32();
+        Assert.Equal((0, 0, 0, 0), (Get("bumps"), Get("spawnedInView"), Get("removedInView"), Get("redLightRuns")));
+        Assert.InRange(Get("cars"), 30, 40);
+        Assert.True(Get("spawned") >= 60 && Get("removed") >= 20 && Get("redStops") >= 1, traffic.ToString());
+        Assert.InRange(traffic.GetProperty("maxStuckSec").GetDouble(), 0, 20);
     }
 }

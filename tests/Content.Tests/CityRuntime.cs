@@ -79,6 +79,50 @@ public sealed class CityRuntime : IDisposable
         return barrier;
     }
 
+    /// <summary>An avenue lane's approach to a junction with lights, a long stretch before it.</summary>
+    public LaneWaypoint SignalledApproach(float minimumLength = 90f) =>
+        Waypoints.First(wp => wp.GiveWay && wp.JunctionId >= 0 && City.Lanes.Junctions[wp.JunctionId].Signal is not null
+            && Back(wp, minimumLength) is { SpeedLimit: > 15f });
+
+    /// <summary>A lane point with a lane change to the neighbour lane, a long stretch behind it on both lanes.</summary>
+    public LaneWaypoint LaneChangePoint(float behind = 40f) =>
+        Waypoints.First(wp => wp.OtherLanes.Count > 0 && wp.JunctionId < 0 && Back(wp, behind) is not null && Back(Waypoints[wp.OtherLanes[0]], behind + 10f) is not null);
+
+    /// <summary>A parked car that is not traffic (the player's, say): a solid box on the vehicle layer.</summary>
+    public static SceneObject ParkedCar(Vector3 at, Quaternion rotation, bool moving = false)
+    {
+        var car = new SceneObject("Parked car") { Layer = GameLayers.Vehicle, Position = at + new Vector3(0f, 0.9f, 0f), Rotation = rotation };
+        var body = car.AddComponent<Rigidbody>();
+        body.BodyType = moving ? BodyType.Dynamic : BodyType.Kinematic;
+        body.UseGravity = false;
+        body.Mass = 1400f;
+        if (moving) body.Constraints = FrozenAxes.PositionY | FrozenAxes.RotationX | FrozenAxes.RotationY | FrozenAxes.RotationZ;
+        car.AddComponent<BoxCollider>().Size = new Vector3(1.9f, 1.4f, 4.6f);
+        return car;
+    }
+
+    /// <summary>Someone standing still: a capsule on the people's layer.</summary>
+    public static SceneObject Walker(Vector3 at)
+    {
+        var walker = new SceneObject("Walker") { Layer = GameLayers.Player, Position = at + new Vector3(0f, 0.9f, 0f) };
+        var capsule = walker.AddComponent<CapsuleCollider>();
+        capsule.Radius = 0.3f;
+        capsule.Height = 1.8f;
+        return walker;
+    }
+
+    /// <summary>Lights at <paramref name="junction"/> that show <paramref name="state"/> to <paramref name="arm"/> from now, for at least the next few seconds.</summary>
+    public void SetLight(TrafficJunction junction, int arm, SignalState state)
+    {
+        const float green = 20f;
+        float amber = TrafficSignal.AmberSeconds, red = TrafficSignal.AllRedSeconds;
+        // Where in the cycle the arm's phase starts, and how far into it the wanted state begins.
+        float start = arm % 2 == 0 ? 0f : green + amber + red;
+        float into = state switch { SignalState.Green => 0f, SignalState.Amber => green, _ => green + amber };
+        junction.Signal = new TrafficSignal(green, green, start + into - Clock.FixedTime + 0.01f);
+        Assert.Equal(state, junction.Signal.StateFor(arm, Clock.FixedTime));
+    }
+
     /// <summary>The lane point <paramref name="metres"/> behind <paramref name="wp"/> along its lane, or null where the lane is shorter.</summary>
     public LaneWaypoint? Back(LaneWaypoint wp, float metres)
     {

@@ -38,6 +38,7 @@ public static class BodyMeshes
             var holder = new SceneObject("Mesh", skeleton.Bones[i]);
             holder.AddComponent(new MeshRenderer(mesh, SharedMaterial) { DrawDistance = 160f });
         }
+        if (skeleton.Object.GetComponent<BodyLod>() is null) skeleton.Object.AddComponent<BodyLod>();
     }
 
     private static Mesh?[] Build(CharacterLook look)

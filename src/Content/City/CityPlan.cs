@@ -318,6 +318,9 @@ public sealed class CityPlan
 
     public LaneWaypoint[] Waypoints { get; set; } = [];
     public List<TrafficJunction> Junctions { get; } = new();
+
+    /// <summary>The crosswalks as the traffic sees them, index for index with <see cref="Crosswalks"/>.</summary>
+    public TrafficCrossing[] LaneCrossings { get; set; } = [];
     public WalkPlan Walk { get; } = new();
     public CityPlaces Places { get; set; } = new();
 

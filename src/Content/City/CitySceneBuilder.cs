@@ -4,6 +4,7 @@ using System.Numerics;
 using Brask.Traffic;
 using CityPatrol.Engine;
 using CityPatrol.Content.Debug;
+using CityPatrol.Game.Audio;
 using CityPatrol.Traffic;
 
 namespace CityPatrol.Content.City;
@@ -52,7 +53,8 @@ public sealed class CitySceneBuilder : ISceneBuilder
 
         var root = new SceneObject("City");
         var scenery = CityScenery.Build(plan, root, new CityScenery.Palette());
-        var lanes = new TrafficSceneData(plan.Waypoints) { Junctions = plan.Junctions.ToArray() };
+        SignalHeads.Build(plan, root);
+        var lanes = new TrafficSceneData(plan.Waypoints) { Junctions = plan.Junctions.ToArray(), Crossings = plan.LaneCrossings };
         foreach (var wp in plan.Waypoints) wp.Enabled = true; // a cached plan may come back from a closed-off race
         var walkNetwork = BuildWalkNetwork(plan.Walk);
 
@@ -78,9 +80,27 @@ public sealed class CitySceneBuilder : ISceneBuilder
             traffic.SceneData = lanes;
             if (Traffic is not null) traffic.Settings = Traffic;
             TrafficCars.AddTemplates(traffic);
+            traffic.Object.AddComponent<TrafficWatch>();
+            TrafficWatch.Register();
         }
+        AddSounds(plan);
         LastBuildMs = (generateMs, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         Populate?.Invoke(scene);
+    }
+
+    /// <summary>The city's ambience: traffic engines, the district bed (the park sounds apart), distant sirens.</summary>
+    private static void AddSounds(CityPlan plan)
+    {
+        var parks = plan.Blocks.Where(b => b.Kind == BlockKind.Park).Select(b => b.Lot).ToArray();
+        new SceneObject("City sounds").AddComponent(new CitySounds { ParkWeight = p => ParkWeight(parks, p), Seed = plan.Options.Seed });
+    }
+
+    /// <summary>1 inside a park, falling to 0 over the 30 m beyond its edge.</summary>
+    internal static float ParkWeight(Rect2[] parks, Vector3 at)
+    {
+        float nearest = float.PositiveInfinity;
+        foreach (var park in parks) nearest = MathF.Min(nearest, park.DistanceSquared(at.X, at.Z));
+        return 1f - MathX.Clamp01(MathF.Sqrt(nearest) / 30f);
     }
 
     private static NavPath BuildWalkNetwork(WalkPlan walk)

@@ -33,6 +33,7 @@ internal static class LaneNetworkBuilder
         var options = plan.Options;
         var waypoints = new List<LaneWaypoint>();
         var runs = new List<LaneRun>();
+        var junctionOf = new Dictionary<RoadNode, TrafficJunction>();
 
         foreach (var segment in plan.Segments)
         {
@@ -48,8 +49,13 @@ internal static class LaneNetworkBuilder
         foreach (var node in plan.AllNodes())
         {
             if (node.Degree == 0) continue;
-            var junction = new TrafficJunction(plan.Junctions.Count, node.Position, MathF.Sqrt(node.HalfX * node.HalfX + node.HalfZ * node.HalfZ) + CityGenerator.LaneClearance);
+            var junction = new TrafficJunction(plan.Junctions.Count, node.Position, MathF.Sqrt(node.HalfX * node.HalfX + node.HalfZ * node.HalfZ) + CityGenerator.LaneClearance)
+            {
+                HalfSize = new Vector2(node.HalfX, node.HalfZ),
+                Signal = SignalFor(node),
+            };
             plan.Junctions.Add(junction);
+            junctionOf[node] = junction;
             var incoming = runs.Where(r => r.To == node).ToList();
             var outgoing = runs.Where(r => r.From == node).ToList();
             var feeders = new Dictionary<LaneRun, LaneRun>();
@@ -90,6 +96,51 @@ internal static class LaneNetworkBuilder
             }
         }
         plan.Waypoints = waypoints.ToArray();
+        plan.LaneCrossings = LinkCrossings(plan, junctionOf);
+    }
+
+    /// <summary>Green seconds of the phase that serves an avenue, and of the phase that serves the street across it.</summary>
+    private const float AvenueGreen = 22f, CrossGreen = 18f;
+
+    /// <summary>Speed of the green wave along an avenue, m/s: a car at it meets green after green.</summary>
+    private const float GreenWaveSpeed = 14f;
+
+    /// <summary>
+    /// Lights where an avenue meets any street: there conflicting cars from up to twelve lanes would
+    /// otherwise be served one by one, and a side street could wait without bound for a gap.
+    /// </summary>
+    private static TrafficSignal? SignalFor(RoadNode node)
+    {
+        bool avenueAlongZ = node.LineX.Profile.Kind == StreetKind.Avenue;
+        bool avenueAlongX = node.LineZ.Profile.Kind == StreetKind.Avenue;
+        if (node.Degree < 3 || !(avenueAlongX || avenueAlongZ)) return null;
+        float greenX = avenueAlongX && !avenueAlongZ ? AvenueGreen : avenueAlongZ && !avenueAlongX ? CrossGreen : (AvenueGreen + CrossGreen) * 0.5f;
+        float greenZ = AvenueGreen + CrossGreen - greenX;
+        // Along the avenue each light turns green as late as a car at the wave speed takes to get there.
+        float along = avenueAlongX ? node.Position.X : node.Position.Z;
+        float offset = -along / GreenWaveSpeed + (avenueAlongX ? 0f : greenX + TrafficSignal.AmberSeconds + TrafficSignal.AllRedSeconds);
+        return new TrafficSignal(greenX, greenZ, offset);
+    }
+
+    /// <summary>Each zebra crossing, linked to the junction paths that come in or go out over its arm.</summary>
+    private static TrafficCrossing[] LinkCrossings(CityPlan plan, Dictionary<RoadNode, TrafficJunction> junctionOf)
+    {
+        var crossings = new TrafficCrossing[plan.Crosswalks.Count];
+        for (int i = 0; i < crossings.Length; i++)
+        {
+            var walk = plan.Crosswalks[i];
+            var junction = junctionOf[walk.Node];
+            float width = walk.Node.Arms[walk.Arm]!.Profile.HalfWidth;
+            var crossing = new TrafficCrossing(i, junction.Id, walk.Arm, walk.From, walk.To, CityGenerator.CrosswalkFar - CityGenerator.CrosswalkNear, width);
+            foreach (var path in junction.Paths)
+            {
+                if (path.FromArm != walk.Arm && path.ToArm != walk.Arm) continue;
+                crossing.Paths.Add((junction.Id, path.Index));
+                path.Crossings.Add(i);
+            }
+            crossings[i] = crossing;
+        }
+        return crossings;
     }
 
     private static List<LaneRun> MakeDirection(RoadSegment segment, RoadNode from, RoadNode to, int armAtFrom, int armAtTo, CityOptions options, List<LaneWaypoint> waypoints)
@@ -224,7 +275,7 @@ internal static class LaneNetworkBuilder
         }
         Link(waypoints, previous, to.Entry);
         length += Vector3.Distance(last, p2);
-        junction.AddPath(from.Exit, to.Entry, points, length);
+        junction.AddPath(from.Exit, to.Entry, points, length, from.ArmAtTo, to.ArmAtFrom);
     }
 
     private static void MarkConflicts(TrafficJunction junction, List<LaneWaypoint> waypoints)

@@ -44,9 +44,10 @@ internal static class VehicleLamps
             Clip = SoundFactory.Named("siren"),
             Loop = true,
             PlayOnEnable = true,
-            Volume = 0.7f,
+            // Under the horn's level: both must be heard together.
+            Volume = 0.4f,
             SpatialBlend = 1f,
-            MinDistance = 6f,
+            MinDistance = 8f,
             MaxDistance = 150f,
         });
         siren.SetActive(false);

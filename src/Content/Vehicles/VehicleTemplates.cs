@@ -324,8 +324,9 @@ public static class VehicleTemplates
     private static void AddSounds(SceneObject root, VehicleControl.CarSounds sounds)
     {
         sounds.IdleEngine = Sound(root, "engine", volume: 0.5f, loop: true, playOnEnable: true);
+        sounds.EngineLoad = Sound(root, "engine-load", volume: 0.06f, loop: true, playOnEnable: true);
         sounds.crash = Sound(root, "crash", volume: 1f);
-        sounds.horn = Sound(root, "horn", volume: 0.8f, loop: true);
+        sounds.horn = Sound(root, "horn", volume: 0.6f, loop: true);
         sounds.nitro = Sound(root, "boost", volume: 0.6f, loop: true);
         sounds.openDoor = Sound(root, "door-open", volume: 0.8f);
         sounds.closeDoor = Sound(root, "door-close", volume: 0.8f);
@@ -339,7 +340,8 @@ public static class VehicleTemplates
             Loop = loop,
             PlayOnEnable = playOnEnable,
             SpatialBlend = 1f,
-            MinDistance = 3f,
+            // Full level out to the chase camera, so the player's car sounds the same from every view.
+            MinDistance = 8f,
             MaxDistance = 80f,
         });
 

@@ -2,9 +2,20 @@ using System.Numerics;
 
 namespace CityPatrol.Engine;
 
+/// <summary>The volume groups a player can set apart: the game's own sounds and the city around.</summary>
+public enum AudioGroup
+{
+    /// <summary>The player's car, siren, horn, steps, blows and shots.</summary>
+    Effects,
+
+    /// <summary>Traffic, the city bed, distant sirens.</summary>
+    Ambience,
+}
+
 /// <summary>
-/// The engine's sound: the back-end that renders voices (silent until a host installs a real one), the master
-/// volume, and the per-frame update of every live <see cref="AudioSource"/>. Sound runs on unscaled time, so a
+/// The engine's sound: the back-end that renders voices (silent until a host installs a real one; the hosts
+/// install the engine's own mixer), the master and group volumes, and the per-frame update of every live
+/// <see cref="AudioSource"/>, which only hands parameters to the back-end. Sound runs on unscaled time, so a
 /// paused game (time scale 0) still plays its sounds.
 /// </summary>
 public static class Audio
@@ -12,6 +23,7 @@ public static class Audio
     private static readonly List<AudioSource> Sources = new();
     private static IAudioBackend _backend = new NullAudioBackend();
     private static float _master = 1f;
+    private static readonly float[] Groups = [1f, 1f];
 
     /// <summary>Replacing the back-end moves every playing voice to the new one at its current position.</summary>
     public static IAudioBackend Backend
@@ -23,16 +35,36 @@ public static class Audio
             if (value == _backend) return;
             var old = _backend;
             _backend = value;
+            if (value is MixerBackend mix) Mix = mix;
             var listener = Listener();
             foreach (var source in Sources) source.MoveVoices(old, value, listener);
         }
     }
+
+    /// <summary>The mix of this run (offline or on the device), kept after its device closes so its figures can be read.</summary>
+    public static MixerBackend? Mix { get; private set; }
 
     /// <summary>Scales every source, 0..1.</summary>
     public static float MasterVolume
     {
         get => _master;
         set => _master = float.IsNaN(value) ? 0f : MathX.Clamp01(value);
+    }
+
+    /// <summary>Scales every source of the group, 0..1, under the master volume.</summary>
+    public static void SetGroupVolume(AudioGroup group, float volume) => Groups[GroupIndex(group)] = float.IsNaN(volume) ? 0f : MathX.Clamp01(volume);
+
+    public static float GroupVolume(AudioGroup group) => Groups[GroupIndex(group)];
+
+    private static int GroupIndex(AudioGroup group) =>
+        group is AudioGroup.Effects or AudioGroup.Ambience ? (int)group : throw new ArgumentOutOfRangeException(nameof(group), group, "no such audio group");
+
+    /// <summary>A new run starts at full volume; a settings screen applies the player's own levels after.</summary>
+    internal static void ResetForRun()
+    {
+        _master = 1f;
+        Array.Fill(Groups, 1f);
+        Mix = null;
     }
 
     internal static void Register(AudioSource source)
@@ -53,6 +85,9 @@ public static class Audio
         }
         _backend.EndFrame();
     }
+
+    /// <summary>Where the listener stands (the listener, else the main camera); null with neither.</summary>
+    public static Vector3? ListenerPosition => Listener()?.Position;
 
     /// <summary>Where spatial sounds are heard from: the current listener, else the main camera, else nowhere (no attenuation).</summary>
     internal static ListenerPose? Listener()

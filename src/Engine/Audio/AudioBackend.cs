@@ -16,7 +16,11 @@ public interface IAudioBackend
 
     void Update(int voice, in VoiceMix mix);
 
+    /// <summary>Ends the voice now (with a fade short enough not to click).</summary>
     void Stop(int voice);
+
+    /// <summary>The voice has reached its end by the engine's clock: let it play out what it still has.</summary>
+    void Finish(int voice) => Stop(voice);
 
     /// <summary>Once per frame after every voice has been updated.</summary>
     void EndFrame();

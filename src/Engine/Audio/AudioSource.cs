@@ -76,6 +76,9 @@ public sealed class AudioSource : Component
 
     public bool Mute { get; set; }
 
+    /// <summary>Which group volume scales this source.</summary>
+    public AudioGroup Group { get; set; }
+
     /// <summary>0 plays flat (no distance or direction), 1 fully in space; in between blends the two.</summary>
     public float SpatialBlend
     {
@@ -214,7 +217,7 @@ public sealed class AudioSource : Component
             if (!v.OneShot && Loop && length > 0) v.Position %= length;
             else
             {
-                Audio.Backend.Stop(v.Handle);
+                Audio.Backend.Finish(v.Handle);
                 return false;
             }
         }
@@ -245,7 +248,7 @@ public sealed class AudioSource : Component
 
     private (float Gain, float Pan) Spatialize(ListenerPose? listener)
     {
-        float gain = Mute ? 0f : _volume * Audio.MasterVolume;
+        float gain = Mute ? 0f : _volume * Audio.MasterVolume * Audio.GroupVolume(Group);
         if (_blend <= 0f || listener is not { } l || Object is null) return (gain, 0f);
         var offset = Object.Position - l.Position;
         float distance = offset.Length();

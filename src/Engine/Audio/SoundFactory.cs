@@ -12,7 +12,9 @@ public static class SoundFactory
     private static readonly Dictionary<string, Func<AudioClip>> Makers = new(StringComparer.OrdinalIgnoreCase)
     {
         ["engine"] = () => EngineLoop(),
+        ["engine-load"] = () => EngineLoad(),
         ["siren"] = () => Siren(),
+        ["siren-distant"] = () => DistantSiren(),
         ["gunshot"] = () => GunShot(),
         ["punch"] = () => Punch(),
         ["swing"] = () => Swing(),
@@ -51,22 +53,56 @@ public static class SoundFactory
         }
     }
 
-    /// <summary>A steady engine note to loop, with the pitch of the source following the revs. <paramref name="firingHz"/> is rounded to whole cycles per clip.</summary>
-    public static AudioClip EngineLoop(float firingHz = 48f, float seconds = 1f)
+    /// <summary>
+    /// A steady engine note to loop, with the pitch of the source following the revs. <paramref name="firingHz"/> is
+    /// rounded to whole cycles per clip. A dozen partials over the firing frequency and a rasp on each firing stroke
+    /// put most of its weight above 250 Hz, where small speakers still play it.
+    /// </summary>
+    public static AudioClip EngineLoop(float firingHz = 70f, float seconds = 1f)
     {
         var s = LoopBuffer(seconds, out int n);
         float f = Whole(firingHz, n);
         var noise = new Noise(11);
-        float low = 0f;
+        float low = 0f, band = 0f;
         for (int i = 0; i < s.Length; i++)
         {
             float t = (float)i / SampleRate;
-            float throb = 0.75f + 0.25f * Sin(f * 0.5f, t);
-            float tone = 0.55f * Sin(f, t) + 0.3f * Sin(2f * f, t) + 0.18f * Sin(3f * f, t) + 0.1f * Sin(4f * f, t);
+            float tone = 0f;
+            for (int k = 1; k <= EnginePartials.Length; k++) tone += EnginePartials[k - 1] * MathF.Sin(2f * MathF.PI * k * f * t + 0.7f * k);
+            // An uneven firing order throbs at half the firing frequency.
+            float throb = 0.8f + 0.2f * Sin(f * 0.5f, t);
             low += (noise.Next() - low) * 0.08f;
-            s[i] = tone * throb + low * 0.5f;
+            band += (noise.Next() - band) * 0.45f;
+            float stroke = MathF.Pow(0.5f + 0.5f * MathF.Cos(2f * MathF.PI * f * t), 4f);
+            s[i] = tone * throb * 0.45f + low * 0.2f + (noise.Next() - band) * stroke * 0.35f;
         }
-        return Finish("Engine", Seam(s, n));
+        // Under full scale: the car drives its volume up to 1 with the throttle, over the siren and the city.
+        return Finish("Engine", Seam(s, n), peak: 0.6f);
+    }
+
+    // Relative strengths of the engine's partials, the firing frequency first.
+    private static readonly float[] EnginePartials = [0.8f, 0.8f, 0.65f, 0.55f, 0.5f, 0.45f, 0.4f, 0.34f, 0.28f, 0.22f, 0.17f, 0.12f];
+
+    /// <summary>
+    /// The roar an engine adds under load (intake and exhaust): band noise pulsed at the firing frequency, so it
+    /// follows the revs with the engine note. Played under it with a volume from the throttle.
+    /// </summary>
+    public static AudioClip EngineLoad(float firingHz = 70f, float seconds = 1f)
+    {
+        var s = LoopBuffer(seconds, out int n);
+        float f = Whole(firingHz, n);
+        var noise = new Noise(15);
+        float lp = 0f, hp = 0f;
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = (float)i / SampleRate;
+            // Band-pass 300 Hz .. 2 kHz: lose the hiss above, the rumble below.
+            lp += (noise.Next() - lp) * 0.4f;
+            hp += (lp - hp) * 0.08f;
+            float pulse = 0.35f + 0.65f * MathF.Pow(0.5f + 0.5f * MathF.Sin(2f * MathF.PI * f * t), 2f);
+            s[i] = (lp - hp) * pulse + 0.25f * Sin(2f * f, t) * pulse;
+        }
+        return Finish("EngineLoad", Seam(s, n), peak: 0.7f);
     }
 
     /// <summary>A wailing siren, one rise and fall per clip, to loop.</summary>
@@ -84,6 +120,81 @@ public static class SoundFactory
             s[i] = MathF.Sin(p) + MathF.Sin(3f * p) / 3f + MathF.Sin(5f * p) / 5f;
         }
         return Finish("Siren", Seam(s, n));
+    }
+
+    /// <summary>A siren blocks away: the same wail with its edge taken off by distance and walls, to loop.</summary>
+    public static AudioClip DistantSiren()
+    {
+        var near = Siren().Samples;
+        var s = new float[near.Length];
+        float a = 0f, b = 0f;
+        // Two passes of a one-pole low-pass, run once round the loop first so the start matches the end.
+        for (int pass = 0; pass < 2; pass++)
+        {
+            for (int i = 0; i < near.Length; i++)
+            {
+                a += (near[i] - a) * 0.22f;
+                b += (a - b) * 0.22f;
+                s[i] = b;
+            }
+        }
+        return Finish("DistantSiren", s, peak: 0.8f);
+    }
+
+    /// <summary>
+    /// The bed of a city street, to loop under everything: the low roar of traffic blocks away, swelling and
+    /// easing, with the hiss of tyres over it. Eight seconds so the swells do not repeat audibly.
+    /// </summary>
+    public static AudioClip StreetBed(float seconds = 8f)
+    {
+        var s = LoopBuffer(seconds, out int n);
+        var noise = new Noise(21);
+        float rumble = 0f, rumble2 = 0f, mid = 0f, midLow = 0f, hiss = 0f;
+        float swell = Whole(0.25f, n), swell2 = Whole(0.625f, n), hum = Whole(110f, n);
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = (float)i / SampleRate;
+            rumble += (noise.Next() - rumble) * 0.02f;
+            rumble2 += (rumble - rumble2) * 0.05f;
+            mid += (noise.Next() - mid) * 0.12f;
+            midLow += (mid - midLow) * 0.03f;
+            hiss += (noise.Next() - hiss) * 0.7f;
+            float wave = 0.65f + 0.2f * Sin(swell, t) + 0.15f * Sin(swell2, t + 0.3f);
+            s[i] = rumble2 * 4f + (mid - midLow) * 0.9f * wave + (noise.Next() - hiss) * 0.05f * wave + Sin(hum, t) * 0.03f;
+        }
+        return Finish("StreetBed", Seam(s, n), peak: 0.7f);
+    }
+
+    /// <summary>The bed of the park, to loop: wind in the leaves, birds now and then, the city far behind the trees.</summary>
+    public static AudioClip ParkBed(float seconds = 8f)
+    {
+        var s = LoopBuffer(seconds, out int n);
+        var noise = new Noise(22);
+        float leaves = 0f, leavesLow = 0f, rumble = 0f;
+        float gust = Whole(0.375f, n);
+        // Bird calls: start time, pitch, number of chirps.
+        (float At, float Hz, int Chirps)[] birds = [(0.6f, 3400f, 3), (2.3f, 4200f, 2), (3.9f, 2900f, 4), (5.2f, 3800f, 2), (6.6f, 4600f, 3)];
+        for (int i = 0; i < s.Length; i++)
+        {
+            float t = (float)i / SampleRate;
+            leaves += (noise.Next() - leaves) * 0.35f;
+            leavesLow += (leaves - leavesLow) * 0.06f;
+            rumble += (noise.Next() - rumble) * 0.015f;
+            float wind = 0.5f + 0.5f * Sin(gust, t);
+            float song = 0f;
+            foreach (var (at, hz, chirps) in birds)
+            {
+                float d = t - at;
+                if (d < 0f || d > chirps * 0.14f) continue;
+                float local = d % 0.14f;
+                if (local > 0.09f) continue;
+                // Each chirp sweeps up and fades in and out within 90 ms.
+                float sweep = hz * (1f + 0.25f * local / 0.09f);
+                song += MathF.Sin(2f * MathF.PI * sweep * local) * MathF.Sin(MathF.PI * local / 0.09f);
+            }
+            s[i] = (leaves - leavesLow) * (0.25f + 0.5f * wind) + rumble * 1.5f + song * 0.22f;
+        }
+        return Finish("ParkBed", Seam(s, n), peak: 0.6f);
     }
 
     public static AudioClip GunShot(int seed = 1)

@@ -75,6 +75,7 @@ public sealed class EngineRuntime
         Current = this;
         Clock.Reset();
         App.ResetForRun();
+        Audio.ResetForRun();
         Input.Reset();
         Scheduler.Context.MainThreadId = Environment.CurrentManagedThreadId;
         SynchronizationContext.SetSynchronizationContext(Scheduler.Context);

@@ -4,8 +4,9 @@ using System.Runtime.CompilerServices;
 namespace CityPatrol.Engine;
 
 /// <summary>
-/// Runs the game with no window, no GPU and no sound on a virtual clock that advances a fixed
-/// frame length per frame, as fast as the CPU allows. Tests drive whole scenes through it.
+/// Runs the game with no window, no GPU and no sound device on a virtual clock that advances a fixed
+/// frame length per frame, as fast as the CPU allows. Tests drive whole scenes through it. The sound is
+/// still mixed, offline, frame by frame (<see cref="Audio"/>), so it can be measured.
 /// </summary>
 public sealed class HeadlessHost : IGameHost
 {
@@ -29,6 +30,7 @@ public sealed class HeadlessHost : IGameHost
         App.IsHeadless = true;
         Runtime = new EngineRuntime();
         Runtime.Start();
+        Audio.Backend = MixerBackend.CreateOffline();
         Stats = new FrameStats();
         return Runtime;
     }
@@ -39,6 +41,8 @@ public sealed class HeadlessHost : IGameHost
     {
         Runtime = runtime;
         FrameSeconds = options.HeadlessFrameSeconds;
+        // A mix installed for this run (a test listening in) is kept; anything else gets a fresh one.
+        if (Audio.Mix is not { Offline: true } mix || Audio.Backend != mix) Audio.Backend = MixerBackend.CreateOffline();
         double limit = options.Seconds ?? double.PositiveInfinity;
         while (!App.QuitRequested && Clock.Time < limit) Step();
         runtime.Quit();

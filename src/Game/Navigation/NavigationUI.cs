@@ -37,6 +37,8 @@ public sealed class NavigationUI : Component
     private readonly FindPathAsyncParam _findParam = new();
     private LineRenderer? _lineRenderer;
     private bool _rebuildPathEnabled;
+    // The destination where it stands: the shown points lie on the map's plane, a search needs the ground.
+    private Vector3 _groundDestination;
 
     /// <summary>Scene settings: the look of the line, both in the street view and on the overhead map.</summary>
     public float _lineWidth = 1.2f;
@@ -117,6 +119,7 @@ public sealed class NavigationUI : Component
         lock (_pathPoints)
         {
             _rebuildPathEnabled = rebuildEnabled;
+            if (points.Count > 0) _groundDestination = points[^1];
             float y = MapHeight();
             _pathPoints.Clear();
             for (int i = points.Count - 1; i >= 0; i--) _pathPoints.Add(points[i] with { Y = y });
@@ -176,7 +179,7 @@ public sealed class NavigationUI : Component
             }
             else if (!_findParam.InProgress)
             {
-                FindPath(player, _pathPoints[0], _rebuildPathEnabled);
+                FindPath(player, _groundDestination, _rebuildPathEnabled);
             }
         }
     }

@@ -95,6 +95,12 @@ public sealed partial class TrafficNavigatorMap
         /// <summary>A turn to a close opposite junction rather than a walked lane stretch.</summary>
         public bool IsUTurn { get; internal init; }
 
+        /// <summary>
+        /// The junction's next waypoint this way was walked from: walked over, not recorded in <see cref="Path"/>,
+        /// but driven through, so a route taking the way from its start passes it. Null for a U-turn.
+        /// </summary>
+        public LaneWaypoint? Entry { get; internal init; }
+
         /// <summary>The points from <paramref name="index"/> to the end; for 0 the point list itself, to be read only.</summary>
         public IReadOnlyList<LaneWaypoint> GetPathFromIndex(int index)
         {

@@ -13,6 +13,7 @@ public sealed partial class TrafficNavigatorMap
     private readonly Func<MapNode, MapNode, float> _nodeDistance;
     private readonly Func<LaneWaypoint, IReadOnlyList<LaneWaypoint>> _frontBranches;
     private readonly Func<LaneWaypoint, IReadOnlyList<LaneWaypoint>> _backBranches;
+    private readonly Func<LaneWaypoint, IReadOnlyList<LaneWaypoint>> _laneBranches;
     private readonly Func<LaneWaypoint, LaneWaypoint, float> _groundDistance = GroundManhattan;
     private readonly OrderedBranches<MapNode> _nodeBuffer = new();
     private readonly OrderedBranches<LaneWaypoint> _waypointBuffer = new();
@@ -37,6 +38,7 @@ public sealed partial class TrafficNavigatorMap
         _nodeDistance = NodeDistance;
         _frontBranches = FrontBranches;
         _backBranches = BackBranches;
+        _laneBranches = LaneBranches;
     }
 
     /// <summary>
@@ -155,6 +157,49 @@ public sealed partial class TrafficNavigatorMap
         return branches.Items;
     }
 
+    /// <summary>Lane links and lane changes only: what a car may drive, with no jump to the goal.</summary>
+    private IReadOnlyList<LaneWaypoint> LaneBranches(LaneWaypoint wp)
+    {
+        var branches = _waypointBuffer.Start();
+        var waypoints = _sceneData!.Waypoints;
+        foreach (int next in wp.Next) branches.Add(waypoints[next]);
+        foreach (int other in wp.OtherLanes)
+        {
+            var otherWp = waypoints[other];
+            if (otherWp != wp) branches.Add(otherWp);
+        }
+        return branches.Items;
+    }
+
+    /// <summary>
+    /// The waypoints a car drives from <paramref name="from"/> to <paramref name="to"/> (both included) by lane
+    /// links and lane changes; empty when the search finds none within its iteration limit.
+    /// </summary>
+    private List<LaneWaypoint> LanePath(LaneWaypoint from, LaneWaypoint to)
+    {
+        if (from == to) return new List<LaneWaypoint> { from };
+        return _waypointSearch.GetPath(from, to, _laneBranches, _groundDistance, MaxIterations);
+    }
+
+    /// <summary>Appends the points, leaving out one that repeats the route's last point.</summary>
+    private static void Append(List<LaneWaypoint> route, IEnumerable<LaneWaypoint> points)
+    {
+        foreach (var point in points)
+        {
+            if (route.Count == 0 || route[^1] != point) route.Add(point);
+        }
+    }
+
+    private static void Append(List<LaneWaypoint> route, LaneWaypoint point) => Append(route, [point]);
+
+    /// <summary>A way's points from <paramref name="index"/> on; from its junction, the walked-over point first.</summary>
+    private static IEnumerable<LaneWaypoint> Drive(MapWay way, int index, bool fromJunction)
+    {
+        if (fromJunction && way.Entry is { } entry) yield return entry;
+        var points = way.Path.Points;
+        for (int i = index; i < points.Count; i++) yield return points[i];
+    }
+
     internal List<LaneWaypoint> GetWays(LaneWaypoint fromWp, LaneWaypoint toWp, int maxPoints, Vector3 fromPos, Vector3 toPos)
     {
         var validFrom = CheckValidWP(fromWp);
@@ -168,7 +213,11 @@ public sealed partial class TrafficNavigatorMap
         var route = new List<LaneWaypoint>();
         if (startNode == finishNode)
         {
-            FindPathOnTheSameNode(route, startNode, fromWp, toWp);
+            if (!FindPathOnTheSameNode(route, startNode, fromWp, toWp))
+            {
+                Log.Warning("Broke 1");
+                return new List<LaneWaypoint> { fromWp, toWp };
+            }
         }
         else
         {
@@ -185,7 +234,7 @@ public sealed partial class TrafficNavigatorMap
                 return new List<LaneWaypoint> { fromWp, toWp };
         }
 
-        route.Add(toWp);
+        Append(route, toWp);
         if (maxPoints > 0 && route.Count > maxPoints)
         {
             Log.Warning("Broke 3");
@@ -222,24 +271,25 @@ public sealed partial class TrafficNavigatorMap
 
             if (next == way.Node)
             {
-                route.AddRange(way.GetPathFromIndex(index));
+                Append(route, Drive(way, index, cursor == current.EnterWaypoint));
                 cursor = next.EnterWaypoint;
             }
-            else if (FindPathOnOtherLines(route, way, index, next) is { } changed)
+            else if (FindPathOnOtherLines(route, way, index, cursor == current.EnterWaypoint, next) is { } changed)
             {
                 cursor = changed;
             }
             else
             {
-                var direct = current.GetWay(next);
-                if (direct is null)
+                // No way or lane change from here leads to the next node: drive there by the lanes
+                // (a retry from the junction would jump back over everything driven so far).
+                var spliced = LanePath(cursor, next.EnterWaypoint);
+                if (spliced.Count == 0)
                 {
                     Log.Warning("Broke 1");
                     return false;
                 }
-                // Take the same pair again, from the junction.
-                cursor = direct.Start;
-                i--;
+                Append(route, spliced);
+                cursor = next.EnterWaypoint;
             }
 
             if (maxPoints > 0 && route.Count > maxPoints)
@@ -248,8 +298,9 @@ public sealed partial class TrafficNavigatorMap
                 return false;
             }
         }
-        FindPathOnTheSameNode(route, nodes[^1], cursor, toWp);
-        return true;
+        if (FindPathOnTheSameNode(route, nodes[^1], cursor, toWp)) return true;
+        Log.Warning("Broke 1");
+        return false;
     }
 
     private static MapWay? GetWayInOtherLines(MapNode node, MapNode next)
@@ -261,7 +312,7 @@ public sealed partial class TrafficNavigatorMap
     }
 
     /// <summary>Appends the way's points from <paramref name="startIndex"/> up to the first lane change onto a way of <paramref name="nextNode"/>; returns the waypoint changed to.</summary>
-    private LaneWaypoint? FindPathOnOtherLines(List<LaneWaypoint> route, MapWay way, int startIndex, MapNode nextNode)
+    private LaneWaypoint? FindPathOnOtherLines(List<LaneWaypoint> route, MapWay way, int startIndex, bool fromJunction, MapNode nextNode)
     {
         var waypoints = _sceneData!.Waypoints;
         var points = way.Path.Points;
@@ -272,7 +323,8 @@ public sealed partial class TrafficNavigatorMap
                 var otherWp = waypoints[other];
                 if (_wpToWayCache.TryGetValue(otherWp, out var otherWay) && otherWay.Start == nextNode.EnterWaypoint)
                 {
-                    route.AddRange(points.GetRange(startIndex, k - startIndex + 1));
+                    if (fromJunction && way.Entry is { } entry) Append(route, entry);
+                    Append(route, points.GetRange(startIndex, k - startIndex + 1));
                     return otherWp;
                 }
             }
@@ -280,41 +332,63 @@ public sealed partial class TrafficNavigatorMap
         return null;
     }
 
-    private void FindPathOnTheSameNode(List<LaneWaypoint> route, MapNode node, LaneWaypoint fromWp, LaneWaypoint toWp)
+    /// <summary>
+    /// Appends the route within one node from <paramref name="fromWp"/> up to, not including, <paramref name="toWp"/>:
+    /// a slice of one way, or along one way to a lane change onto the other; otherwise (the destination behind
+    /// the start, no lane change) the lane path round the network. False when there is none.
+    /// </summary>
+    private bool FindPathOnTheSameNode(List<LaneWaypoint> route, MapNode node, LaneWaypoint fromWp, LaneWaypoint toWp)
     {
-        if (fromWp == toWp || toWp == node.EnterWaypoint) return;
+        if (fromWp == toWp || toWp == node.EnterWaypoint)
+        {
+            if (fromWp == toWp) return true;
+            return AppendLanePath(route, fromWp, toWp);
+        }
         var toWay = node.GetWay(toWp);
-        if (toWay is null) return;
+        if (toWay is null) return AppendLanePath(route, fromWp, toWp);
+        int to = toWay.Path.WpToIndexCache[toWp];
         if (fromWp == node.EnterWaypoint)
         {
-            route.Add(fromWp);
-            route.AddRange(toWay.GetPath(toWp));
-            return;
+            Append(route, fromWp);
+            Append(route, Drive(toWay, 0, fromJunction: true).Take(to + (toWay.Entry is null ? 0 : 1)));
+            return true;
         }
         var fromWay = node.GetWay(fromWp);
+        if (fromWay is null) return AppendLanePath(route, fromWp, toWp);
+        int from = fromWay.Path.WpToIndexCache[fromWp];
         if (fromWay == toWay)
         {
-            route.AddRange(toWay.GetPath(fromWp, toWp));
-            return;
+            if (to < from) return AppendLanePath(route, fromWp, toWp);
+            Append(route, toWay.GetPath(fromWp, toWp));
+            return true;
         }
-        if (fromWay is null) return;
 
         var waypoints = _sceneData!.Waypoints;
         var points = fromWay.Path.Points;
-        for (int k = fromWay.Path.WpToIndexCache[fromWp]; k < points.Count; k++)
+        for (int k = from; k < points.Count; k++)
         {
-            var point = points[k];
-            route.Add(point);
-            foreach (int other in point.OtherLanes)
+            foreach (int other in points[k].OtherLanes)
             {
                 var otherWp = waypoints[other];
-                if (toWay.Path.WpToIndexCache.ContainsKey(otherWp))
+                if (toWay.Path.WpToIndexCache.TryGetValue(otherWp, out int changed) && changed <= to)
                 {
-                    route.AddRange(toWay.GetPath(otherWp, toWp));
-                    return;
+                    Append(route, points.GetRange(from, k - from + 1));
+                    Append(route, toWay.GetPath(otherWp, toWp));
+                    return true;
                 }
             }
         }
+        return AppendLanePath(route, fromWp, toWp);
+    }
+
+    /// <summary>Appends the lane path from <paramref name="fromWp"/> up to, not including, <paramref name="toWp"/>; false when there is none.</summary>
+    private bool AppendLanePath(List<LaneWaypoint> route, LaneWaypoint fromWp, LaneWaypoint toWp)
+    {
+        var path = LanePath(fromWp, toWp);
+        if (path.Count == 0) return false;
+        path.RemoveAt(path.Count - 1);
+        Append(route, path);
+        return true;
     }
 
     private IReadOnlyList<MapNode> NodeBranches(MapNode node)

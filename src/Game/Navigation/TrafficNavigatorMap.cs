@@ -134,7 +134,7 @@ public sealed partial class TrafficNavigatorMap
             {
                 if (stretch.Points.Count == 0) continue;
                 var finish = stretch.Points[^1];
-                node.Ways.Add(new MapWay(enter, finish, stretch, _wpEnterToNodeCache[finish]));
+                node.Ways.Add(new MapWay(enter, finish, stretch, _wpEnterToNodeCache[finish]) { Entry = WalkedOver(sceneData, enter, stretch.Points[0]) });
             }
 
             var partner = GetNearlyUNode(sceneData, enter);
@@ -210,6 +210,18 @@ public sealed partial class TrafficNavigatorMap
         }
         _linksCahce[wp] = stretches;
         return stretches;
+    }
+
+    /// <summary>The next waypoint of <paramref name="junction"/> that leads on to <paramref name="first"/>: the point a stretch walks over.</summary>
+    private static LaneWaypoint? WalkedOver(TrafficSceneData sceneData, LaneWaypoint junction, LaneWaypoint first)
+    {
+        var waypoints = sceneData.Waypoints;
+        foreach (int next in junction.Next)
+        {
+            var candidate = waypoints[next];
+            if (candidate.Next.Count == 1 && waypoints[candidate.Next[0]] == first) return candidate;
+        }
+        return null;
     }
 
     /// <summary>The nearest other junction, inside a square around <paramref name="waypoint"/>, that drives the opposite way.</summary>

@@ -96,6 +96,9 @@ public sealed partial class VehicleControl
         return MathX.Clamp(ratio * 0.5f + 0.6f, 0f, 10f);
     }
 
+    /// <summary>One physics step of the load roar's volume towards the throttle: it swells with the pedal, faster than the note.</summary>
+    public static float StepEngineLoadVolume(float volume, float accel) => MathX.MoveTowards(volume, 0.06f + 0.44f * MathX.Clamp01(MathF.Abs(accel)), 0.04f);
+
     /// <summary>One physics step of the engine volume towards |accel| + 0.5.</summary>
     public static float StepEngineVolume(float volume, float accel) => MathX.MoveTowards(volume, MathF.Abs(accel) + 0.5f, EngineVolumeStep);
 

@@ -176,6 +176,10 @@ public sealed partial class VehicleControl : Component
     public sealed class CarSounds
     {
         public AudioSource? IdleEngine;
+
+        /// <summary>The roar under throttle, played over the engine note at its pitch.</summary>
+        public AudioSource? EngineLoad;
+
         public AudioSource? crash;
         public AudioSource? horn;
 
@@ -576,11 +580,15 @@ public sealed partial class VehicleControl : Component
         if (_vehicleStatus == VehicleStatus.EmptyOff || carSounds.IdleEngine is not { } engine) return;
         engine.Pitch = EnginePitch(motorRPM, carSetting.idleRPM, carSetting.shiftUpRPM);
         engine.Volume = StepEngineVolume(engine.Volume, accel);
+        if (carSounds.EngineLoad is not { } load) return;
+        load.Pitch = engine.Pitch;
+        load.Volume = StepEngineLoadVolume(load.Volume, accel);
     }
 
     private void MuteEngine(bool mute)
     {
         if (carSounds.IdleEngine is { } engine) engine.Mute = mute;
+        if (carSounds.EngineLoad is { } load) load.Mute = mute;
         if (carSounds.nitro is { } nitro) nitro.Mute = mute;
     }
 

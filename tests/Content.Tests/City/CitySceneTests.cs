@@ -113,7 +113,8 @@ public sealed class CitySceneTests : IDisposable
         var meshRenderers = _city.Scene.FindAll<MeshRenderer>();
         var instanced = _city.Scene.FindAll<InstancedMeshRenderer>();
         Assert.True(meshRenderers.Count < 200, $"{meshRenderers.Count} mesh renderers for the whole city");
-        Assert.True(instanced.Count <= 12 && instanced.Sum(i => i.Instances.Count) > 1000, "props should be drawn as a few instanced batches");
+        // The props, and the signal heads: poles and six lamp batches (three colours, lit and dark).
+        Assert.True(instanced.Count <= 12 + 7 && instanced.Sum(i => i.Instances.Count) > 1000, "props should be drawn as a few instanced batches");
         Assert.All(meshRenderers, r => Assert.True(r.Mesh!.BoundsSize.X < 2f * _city.City.Plan.Options.ChunkSize + 1f, $"{r.Mesh.Name} spans more than its chunk"));
         Assert.Equal(stats.MeshRenderers, meshRenderers.Count);
     }

@@ -16,7 +16,7 @@ public sealed class TrafficSoakTests
     [Theory]
     [InlineData(1)]
     [InlineData(77)]
-    public void Ten_minutes_of_traffic_stay_finite_above_ground_and_never_stuck(int seed)
+    public void Ten_minutes_of_traffic_stay_finite_on_their_lanes_without_bumps_jams_or_pop_ups(int seed)
     {
         using var city = new CityRuntime(new CityOptions { Seed = seed }, new TrafficSettings { Density = 40 });
         var camera = city.Camera.Object;
@@ -49,8 +49,14 @@ public sealed class TrafficSoakTests
             {
                 var p = car.Position;
                 Assert.True(MathX.IsFinite(p) && float.IsFinite(car.Speed), $"car {car.Name} has position {p} and speed {car.Speed}");
-                Assert.True(p.Y >= -0.05f, $"car {car.Name} is below the ground at {p}");
-                bool waiting = car.State is TrafficVehicleState.Queued or TrafficVehicleState.GivingWay or TrafficVehicleState.Stopped;
+                // Near the segment it drives (along its lane, through a junction, over to the next lane) or the lane before or after it.
+                var (previous, target) = (car.PreviousWaypoint!, car.TargetWaypoint!);
+                var (a, b) = (previous.Position, target.Position);
+                float off = OffLane(p, a, b);
+                if (previous.Previous.Count > 0) off = MathF.Min(off, OffLane(p, city.Waypoints[previous.Previous[0]].Position, a));
+                if (target.Next.Count > 0) off = MathF.Min(off, OffLane(p, b, city.Waypoints[target.Next[0]].Position));
+                Assert.True(off <= 1.5f || car.State == TrafficVehicleState.Recovering, $"car {car.Name} is {off:0.0} m off its lane at {p} ({car.State}, {a} -> {b})");
+                bool waiting = car.ChainReason is not (StandingReason.Junction or StandingReason.Obstacle);
                 float s = MathF.Abs(car.Speed) < 0.3f && !waiting ? stuck.GetValueOrDefault(car) + sample : 0f;
                 stuck[car] = s;
                 if (s > worstStuck)
@@ -67,11 +73,23 @@ public sealed class TrafficSoakTests
 
         _output.WriteLine($"seed {seed}: mean speed {speedSum / Math.Max(1, speedSamples):0.0} m/s, waiting {(float)waitingSamples / Math.Max(1, speedSamples):P0}, worst stuck {worstStuck:0.0} s, {city.Traffic.Vehicles.Count} cars");
         Assert.Equal(0, Log.ErrorCount);
+        var watch = city.Traffic.GetComponent<TrafficWatch>()!;
+        Assert.Equal(0, city.Traffic.Bumps);
+        Assert.Equal((0, 0), (watch.SpawnedInView, watch.RemovedInView));
+        Assert.True(city.Traffic.MaxStuckSeconds <= 20f, $"a car stood {city.Traffic.MaxStuckSeconds:0.0} s in a jam");
         Assert.True(worstStuck <= 20f, $"car {worstCar?.Name} stood stuck for {worstStuck:0.0} s at {worstCar?.Position} ({worstCar?.State})");
         float meanSpeed = speedSum / Math.Max(1, speedSamples);
         float waitingShare = (float)waitingSamples / Math.Max(1, speedSamples);
         Assert.True(meanSpeed > 4f, $"traffic crawls at {meanSpeed:0.0} m/s on average");
         Assert.True(waitingShare < 0.4f, $"{waitingShare:P0} of the time cars wait: traffic piles up");
         Assert.InRange(city.Traffic.Vehicles.Count, 30, 40);
+    }
+
+    private static float OffLane(Vector3 p, Vector3 a, Vector3 b)
+    {
+        var ab = new Vector2(b.X - a.X, b.Z - a.Z);
+        var ap = new Vector2(p.X - a.X, p.Z - a.Z);
+        float t = ab.LengthSquared() < 1e-6f ? 0f : Math.Clamp(Vector2.Dot(ap, ab) / ab.LengthSquared(), 0f, 1f);
+        return Vector2.Distance(ap, ab * t);
     }
 }

@@ -61,6 +61,7 @@ public sealed class TrafficSystemTests
         using var city = new CityRuntime(traffic: new TrafficSettings { Density = 40, DespawnRadius = 200f });
         var camera = city.Camera;
         city.Traffic.Focus = camera.Object;
+        var watch = city.Traffic.GetComponent<TrafficWatch>()!;
         var known = new Dictionary<TrafficVehicle, Vector3>();
         int spawns = 0, removals = 0;
         var start = camera.Object.Position;
@@ -76,13 +77,14 @@ public sealed class TrafficSystemTests
             {
                 if (known.ContainsKey(car)) continue;
                 spawns++;
-                Assert.False(TrafficSystem.InView(camera, car.Position, 2f), $"a car appeared in view at {car.Position}");
+                Assert.False(TrafficWatch.CanSee(camera, car), $"a car appeared in view at {car.Position}");
                 known[car] = car.Position;
             }
             foreach (var car in known.Keys.Where(c => !c.IsAlive).ToList())
             {
                 removals++;
-                Assert.False(TrafficSystem.InView(camera, known[car], 2f), $"a car vanished in view at {known[car]}");
+                // Judged as it went, by the watch's own view test (its object is gone now).
+                Assert.True(watch.RemovedInView == 0, $"a car vanished in view at {known[car]}");
                 known.Remove(car);
             }
             foreach (var car in city.Traffic.Vehicles) known[car] = car.Position;

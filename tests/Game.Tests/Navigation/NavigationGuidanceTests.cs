@@ -155,7 +155,8 @@ public class NavigationGuidanceTests
         if (searches)
         {
             Assert.Equal(new Vector3(-away, 0, 0), request.From);
-            Assert.Equal(new Vector3(90, 500.5f, 0), request.To);
+            // The destination where it stands on the street, not where the line shows it on the map's plane.
+            Assert.Equal(Route(10)[^1], request.To);
             Assert.Equal(rebuildEnabled, request.RebuildPathEnabled);
         }
         else

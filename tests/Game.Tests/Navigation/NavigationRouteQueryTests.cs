@@ -16,21 +16,22 @@ public class NavigationRouteQueryTests
 
     public static TheoryData<int, int, int[]> SameNodeCases => new()
     {
-        { 2, 6, new[] { 2, 3, 4, 5, 6 } },    // ahead on one way
-        { 8, 1, new[] { 8, 9, 0, 1 } },       // behind: round the loop, over the junction
-        { 3, 3, new[] { 3 } },                // start equals destination
-        { -1, 3, new[] { -1, 0, 1, 2, 3 } },  // from the junction itself
-        { 4, -1, new[] { -1 } },              // to the junction itself
+        { 2, 6, new[] { 2, 3, 4, 5, 6 } },            // ahead on one way
+        { 8, 1, new[] { 8, 9, -2, 0, 1 } },           // behind: round the loop, over the junction and the point after it
+        { 3, 3, new[] { 3 } },                        // start equals destination
+        { -1, 3, new[] { -1, -2, 0, 1, 2, 3 } },      // from the junction itself, through the point after it
+        { 4, -1, new[] { 4, 5, 6, 7, 8, -1 } },       // to the junction itself: driven there, not started there
     };
 
-    /// <summary>Indices into the figure-eight's first loop; -1 is the junction.</summary>
+    /// <summary>Indices into the figure-eight's first loop; -1 is the junction, -2 the point after it (walked over by the way's record).</summary>
     [Theory]
     [MemberData(nameof(SameNodeCases))]
     public void Routes_within_one_node_are_slices_of_its_ways(int from, int to, int[] expected)
     {
         var (lanes, junction, loop, _) = NavigationRoadGraphTests.FigureEight();
         var map = Build(lanes);
-        LaneWaypoint At(int i) => i < 0 ? lanes[junction] : map.Nodes[0].Ways[0].Path.Points[i];
+        var way = map.Nodes[0].Ways[0];
+        LaneWaypoint At(int i) => i == -1 ? lanes[junction] : i == -2 ? way.Entry! : way.Path.Points[i];
 
         var route = map.GetWays(At(from), At(to), 0, Vector3.Zero, Vector3.Zero);
         Assert.Equal(expected.Select(At), route);
@@ -44,13 +45,13 @@ public class NavigationRouteQueryTests
     private sealed class Street
     {
         public readonly LaneFixture Lanes = new();
-        public readonly int S, M, A1, A2, A3, A4, K1, B1, B2, B3, B4, K2, R1, R2, R3;
+        public readonly int S, M, J1, A1, A2, A3, A4, K1, B1, B2, B3, B4, K2, R1, R2, R3;
 
         public Street()
         {
             var l = Lanes;
             S = l.Add(-10, 2);
-            int j1 = l.Add(0, 0);
+            int j1 = J1 = l.Add(0, 0);
             (A1, A2, A3, A4, K1) = (l.Add(10, 0), l.Add(20, 0), l.Add(30, 0), l.Add(40, 0), l.Add(50, 0));
             int j2 = l.Add(0, 4);
             (B1, B2, B3, B4, K2) = (l.Add(10, 4), l.Add(20, 4), l.Add(30, 4), l.Add(40, 4), l.Add(50, 4));
@@ -90,8 +91,8 @@ public class NavigationRouteQueryTests
         Assert.Contains("Count: 2 (0,1)", log.Lines);
         if (broke is null)
         {
-            // The way from the start waypoint, then the last node's junction once more, then the destination.
-            Assert.Equal(street.Of(street.A1, street.A2, street.A3, street.A4, street.K1, street.M, street.M, street.R2), route);
+            // The way from the start waypoint, the last node's junction, the point after it, then the destination.
+            Assert.Equal(street.Of(street.A1, street.A2, street.A3, street.A4, street.K1, street.M, street.R1, street.R2), route);
             Assert.DoesNotContain(log.Lines, l => l.StartsWith("Broke", StringComparison.Ordinal));
         }
         else
@@ -155,9 +156,9 @@ public class NavigationRouteQueryTests
         Assert.Equal(new[] { from, to }, strict.Select(w => w.Position));
         Assert.Contains("Not valid points!", log.Lines);
 
-        // Nearest waypoints a4 and a1, one way: a1 lies behind a4 and the wrap over the way's end is shorter.
+        // Nearest waypoints a4 and a1, one way: a1 lies behind a4, so the route drives round by the lanes.
         var relaxed = map.GetPath(from, to, null, 0, ignoreDirection: true);
-        Assert.Equal(street.Of(street.A4, street.K1, street.M, street.A1), relaxed);
+        Assert.Equal(street.Of(street.A4, street.K1, street.M, street.R1, street.R2, street.R3, street.S, street.J1, street.A1), relaxed);
     }
 
     [Fact]
@@ -170,7 +171,7 @@ public class NavigationRouteQueryTests
 
         // Heading towards the destination picks the lane at (30, 0); entering westwards picks the nearer return road.
         Assert.Equal(street.Of(street.A3, street.A4, street.K1), map.GetPath(from, to));
-        Assert.Equal(street.Of(street.R2, street.R3, street.S, street.S, street.A1, street.A2, street.A3, street.A4, street.K1),
+        Assert.Equal(street.Of(street.R2, street.R3, street.S, street.J1, street.A1, street.A2, street.A3, street.A4, street.K1),
             map.GetPath(from, to, enterDirection: -Vector3.UnitX));
     }
 
