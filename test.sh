@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Builds everything and runs every test; window tests run on a virtual display (Xvfb, Mesa software GL).
 # Test projects run one after another: two windows opening at once on one Xvfb display can crash GL set-up.
+# -noreset: Xvfb would otherwise reset when the last window closes, and a window opening meanwhile fails (exit 139).
 # Installs what it needs on a fresh Debian machine: xvfb and xauth, and xdotool for the real-click test (as root, or through sudo).
 set -uo pipefail
 cd "$(dirname "$0")"
@@ -17,7 +18,7 @@ dotnet build CityPatrol.slnx -c Release -nologo -v quiet || exit 1
 
 log=$(mktemp)
 if command -v xvfb-run >/dev/null 2>&1 && command -v xauth >/dev/null 2>&1; then
-    xvfb-run -a -s "-screen 0 1280x720x24" dotnet test CityPatrol.slnx -c Release --no-build -nologo -m:1 2>&1 | tee "$log"
+    xvfb-run -a -s "-screen 0 1280x720x24 -noreset" dotnet test CityPatrol.slnx -c Release --no-build -nologo -m:1 2>&1 | tee "$log"
 else
     dotnet test CityPatrol.slnx -c Release --no-build -nologo -m:1 2>&1 | tee "$log"
 fi

@@ -11,6 +11,7 @@ public static class BenchCommands
         ["carcost"] = ("cost of simulated cars per physics step against bare bodies", CarCostBench.Run),
         ["city"] = ("city generation, traffic physics step, street view draw calls and frame time", CityBench.Run),
         ["bodies"] = ("50 humanoid bodies and 20 settling ragdolls per physics step", BodiesBench.Run),
+        ["damage"] = ("car damage: crash cost on the main thread, a crash into a wall and its repair, tyre marks", DamageBench.Run),
         ["audio"] = ("main-thread cost of sound per frame: traffic voices, siren and engine, against none", AudioBench.Run),
         ["routes"] = ("route searches over the road graph: speed and route quality", RoutesBench.Run),
         ["people"] = ("40 pedestrians in the city per physics step, refills and path queries", PeopleBench.Run),

@@ -17,8 +17,15 @@ public static class CarBench
         var library = CarTuningLibrary.LoadDefault();
         foreach (var error in library.Errors) Console.Error.WriteLine("error: " + error);
         var names = CarDrivingBench.CarNames(library);
-        if (args.Length > 0) names = names.Where(n => args.Contains(n, StringComparer.OrdinalIgnoreCase)).ToList();
-        if (names.Count == 0)
+        // Cars on the controller's own drive model have a bench of their own.
+        var controllerCars = PickupBench.CarNames().ToList();
+        names.RemoveAll(controllerCars.Contains);
+        if (args.Length > 0)
+        {
+            names = names.Where(n => args.Contains(n, StringComparer.OrdinalIgnoreCase)).ToList();
+            controllerCars = controllerCars.Where(n => args.Contains(n, StringComparer.OrdinalIgnoreCase)).ToList();
+        }
+        if (names.Count == 0 && controllerCars.Count == 0)
         {
             Console.Error.WriteLine("error: no such car (cars: " + string.Join(", ", CarDrivingBench.CarNames(library)) + ")");
             return 2;
@@ -29,6 +36,12 @@ public static class CarBench
         foreach (var name in names)
         {
             var report = CarDrivingBench.Measure(name, library);
+            report.Print(output);
+            allPassed &= report.Passed;
+        }
+        foreach (var name in controllerCars)
+        {
+            var report = PickupBench.Measure(name);
             report.Print(output);
             allPassed &= report.Passed;
         }

@@ -55,6 +55,13 @@ public static class CarCostBench
         table.Add($"{Fleet} bare bodies, same shape and queries", $"{fleetBare:0.000} ms");
         table.Add("per car: simulation's own work", $"{own * 1000.0:0.0} µs", $"< bare body ({bare * 1000.0:0.0} µs)", own < bare);
         table.Add("cars / bare bodies", $"{fleetCars / fleetBare:0.00}x");
+        // Five alternated rounds, the fastest of each: the two fleets differ by less than a shared machine's load
+        // moves a single run, and the fastest round is the one least disturbed.
+        var rounds = Enumerable.Range(0, 5).Select(_ => (With: DamageCars(Fleet, parts: true), Without: DamageCars(Fleet, parts: false))).ToList();
+        double withParts = rounds.Min(r => r.With), withoutParts = rounds.Min(r => r.Without);
+        table.Add($"{Fleet} patrol cars with damage and 8 detachable parts each", $"{withParts:0.000} ms");
+        table.Add($"{Fleet} patrol cars with damage, parts removed", $"{withoutParts:0.000} ms");
+        table.Add("with parts / without", $"{withParts / withoutParts:0.00}x", "<= 1.10x", withParts / withoutParts <= 1.10);
         table.Print();
         return 0;
     }
@@ -80,6 +87,12 @@ public static class CarCostBench
             car.SetCanControl(false);
             cars.Add(car);
         }
+        return DriveMedianMs(track, cars);
+    }
+
+    /// <summary>Median milliseconds of one step with the cars weaving gently along the track, after a warm-up.</summary>
+    private static double DriveMedianMs(CarProvingGround track, List<CarPhysic> cars)
+    {
         int step = 0;
         void Drive()
         {
@@ -89,6 +102,31 @@ public static class CarCostBench
         }
         for (int i = 0; i < Warmup; i++) Drive();
         return BenchTable.MedianMs(Drive, Measured, warmup: 0);
+    }
+
+    /// <summary>
+    /// Median milliseconds of one step with <paramref name="count"/> of the game's patrol cars driving, with their
+    /// detachable parts held fast or with the parts taken off the car before it starts.
+    /// </summary>
+    private static double DamageCars(int count, bool parts)
+    {
+        using var track = new CarProvingGround(length: 2000f, width: 200f);
+        var template = CityPatrol.Content.Vehicles.VehicleTemplates.Get("PoliceCar")!;
+        var cars = new List<CarPhysic>();
+        for (int i = 0; i < count; i++)
+        {
+            var (x, z) = Slot(i);
+            var car = SceneObject.Instantiate(template, track.SurfacePoint(x, z), Quaternion.Identity);
+            if (!parts)
+            {
+                foreach (var part in car.GetComponentsInChildren<CarDetachablePart>(includeInactive: true)) SceneObject.DestroyNow(part.Object);
+            }
+            car.GetComponent<VehicleControl>()!.Enabled = false;
+            var physic = car.GetComponent<CarPhysic>()!;
+            physic.SetCanControl(false);
+            cars.Add(physic);
+        }
+        return DriveMedianMs(track, cars);
     }
 
     /// <summary>Median milliseconds of one step with <paramref name="count"/> bare bodies of the car's shape probing the ground.</summary>

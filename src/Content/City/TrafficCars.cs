@@ -23,6 +23,8 @@ public static class TrafficCars
             [new(0.9f, 0.75f, 0.1f), new(0.85f, 0.2f, 0.1f), new(0.1f, 0.1f, 0.12f), new(0.2f, 0.5f, 0.8f)]),
         new("Van", 2.0f, 1.05f, 5.0f, 0.95f, -2.3f, 1.3f, 0.36f, 3.1f, 1900f, 2f,
             [new(0.9f, 0.9f, 0.88f), new(0.3f, 0.35f, 0.45f), new(0.7f, 0.55f, 0.3f)]),
+        new("Pickup", 1.95f, 0.8f, 5.2f, 0.62f, 0.05f, 1.6f, 0.42f, 3.25f, 1850f, 1.5f,
+            [new(0.56f, 0.18f, 0.12f), new(0.2f, 0.3f, 0.22f), new(0.85f, 0.85f, 0.8f), new(0.15f, 0.15f, 0.18f)]),
         new("PoliceCar", 1.85f, 0.78f, 4.7f, 0.62f, -1.2f, 1.0f, 0.34f, 2.8f, 1500f, 0.5f,
             [new(0.95f, 0.95f, 0.95f)], LightBar: true),
     ];

@@ -32,6 +32,7 @@ public static class CityVehicles
             scene.SetData(BuildGarage(city.Places.Garage));
         }
         new SceneObject("ResetVehicle").AddComponent<ResetVehicle>();
+        Skidmarks.Ensure(scene);
         // Inside the build the traffic system is not live yet, so it is found among the scene's objects.
         foreach (var root in scene.Roots)
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Brask.CarPhysic;
 using CityPatrol.Engine;
+using CityPatrol.Game.Vehicles;
 
 namespace CityPatrol.Content.Vehicles;
 
@@ -15,7 +16,10 @@ public static class VehicleTemplates
     private static readonly object Gate = new();
     private static readonly Dictionary<string, SceneObject?> Built = new(StringComparer.Ordinal);
     private static CarTuningLibrary? _library;
+    private static WheelColliderCarLibrary? _controllerCars;
     private static SceneObject? _wheelEffect;
+    private static SceneObject? _sparks;
+    private static SceneObject? _smallSparks;
 
     /// <summary>The template of the named car tuning, or null (with the library's error logged once) when there is none.</summary>
     public static SceneObject? Get(string name)
@@ -24,11 +28,16 @@ public static class VehicleTemplates
         {
             if (Built.TryGetValue(name, out var template)) return template;
             _library ??= CarTuningLibrary.LoadDefault();
+            _controllerCars ??= WheelColliderCarLibrary.LoadDefault();
             if (_library.TryCreate(name, out var tuning))
             {
                 var holder = SceneObject.CreateTemplate("Templates");
                 template = Build(tuning, _library.Settings, holder, Vector3.Zero, Quaternion.Identity);
                 template.SetParent(null, keepWorldPose: true);
+            }
+            else if (_controllerCars.TryGet(name, out var car))
+            {
+                template = PickupModel.BuildTemplate(car);
             }
             else
             {
@@ -71,28 +80,151 @@ public static class VehicleTemplates
 
         var shape = new BodyShape(tuning, rideHeight);
         var model = physic.Model!;
-        var door = HingeDoor(model.Doors[0], shape);
-        var handle = HandleZone(root, shape);
-        var seat = new SceneObject("DriverSeat", root) { LocalPosition = shape.Seat };
-
         // Walkers path round the body's box while the car stands.
         root.AddComponent(new NavObstacle { Center = tuning.Body.Center, Size = tuning.Body.Size });
         var control = root.AddComponent(new VehicleControl { _carPhysic = physic, _vehicleStatus = VehicleControl.VehicleStatus.EmptyOff });
-        VehicleLamps.AddRearLights(root, shape, control.carLights);
-        if (model.LightBar is not null) control._siren = VehicleLamps.AddSiren(root, shape);
-        AddSounds(root, control.carSounds);
-        control.carParticles.brakeParticlePerfab = _wheelEffect ??= WheelEffect();
-        control.carSetting.hitGround.AddRange(Surfaces());
         control.carSetting.idleRPM = physic.Engine.MinEngineRPM;
         control.carSetting.shiftUpRPM = physic.Gearbox.ShiftUpRPM;
         control.carSetting.shiftDownRPM = physic.Gearbox.ShiftDownRPM;
-        var wheels = model.Wheels;
+        control.carWheels.setting.Radius = tuning.Wheels.Radius;
+        control.carWheels.setting.Distance = tuning.Wheels.SuspensionDistance;
+        Equip(control, shape, model.Doors[0], model.Wheels, new[] { model.Body, model.Hood }.Concat(model.Doors), paint, model.LightBar is not null);
+        AddDamage(physic, model, shape, root.GetComponent<CarComponents>()!.door!);
+        return root;
+    }
+
+    /// <summary>
+    /// Collision damage for a simulated car: its doors, hood and bumpers become detachable parts (the driver's door
+    /// on the hinge boarding swings), its body dents and throws sparks.
+    /// </summary>
+    private static void AddDamage(CarPhysic physic, CarModel model, BodyShape shape, SceneObject driverDoor)
+    {
+        var car = physic.Rigidbody ?? physic.Object.GetComponent<Rigidbody>()!;
+        float sideX = shape.Width * 0.5f + 0.015f;
+        float beltY = shape.BeltLine + 0.02f;
+        float rearDoorFront = shape.Centre.Z - 0.02f * shape.Length;
+        // A loose door swings open as the car drives on.
+        var openLeft = new Vector3(0f, DoorSwingTorque, 0f);
+        Detachable(driverDoor, car, CarDetachablePart.DetachablePartType.Door, 25f, DoorHinge(-1f), openLeft);
+        Detachable(Pivot(model.Doors[1], new Vector3(shape.Centre.X + sideX, 0f, shape.DoorHinge.Z)), car, CarDetachablePart.DetachablePartType.Door, 25f, DoorHinge(1f), -openLeft);
+        Detachable(Pivot(model.Doors[2], new Vector3(shape.Centre.X - sideX, 0f, rearDoorFront)), car, CarDetachablePart.DetachablePartType.Door, 22f, DoorHinge(-1f), openLeft);
+        Detachable(Pivot(model.Doors[3], new Vector3(shape.Centre.X + sideX, 0f, rearDoorFront)), car, CarDetachablePart.DetachablePartType.Door, 22f, DoorHinge(1f), -openLeft);
+        // The hood hinges at its rear edge and flaps up; bumpers hang from one end.
+        Detachable(Pivot(model.Hood, new Vector3(shape.Centre.X, beltY, shape.Centre.Z + 0.23f * shape.Length)), car, CarDetachablePart.DetachablePartType.Hood, 18f, joint =>
+        {
+            joint.Axis = Vector3.UnitX;
+            joint.AngularXMotion = JointMotion.Limited;
+            joint.LowAngularXLimit = -55f;
+            joint.HighAngularXLimit = 0f;
+        });
+        var bumperTypes = new[] { CarDetachablePart.DetachablePartType.Bumper_F, CarDetachablePart.DetachablePartType.Bumper_R };
+        for (int i = 0; i < model.Bumpers.Count; i++)
+        {
+            var bumper = model.Bumpers[i];
+            var centre = bumper.GetComponent<MeshRenderer>()!.Mesh!.BoundsCenter;
+            Detachable(Pivot(bumper, new Vector3(shape.Centre.X - shape.Width * 0.5f, centre.Y, centre.Z)), car, bumperTypes[i], 12f, joint =>
+            {
+                joint.Axis = Vector3.UnitZ;
+                joint.AngularXMotion = JointMotion.Limited;
+                joint.LowAngularXLimit = -35f;
+                joint.HighAngularXLimit = 0f;
+            });
+        }
+
+        var damage = physic.Object.AddComponent(new CarDamage
+        {
+            _carPhysic = physic,
+            _meshRoot = model.Root,
+            recalculateNormals = true,
+            collisionParticleEffect = _sparks ??= Sparks("CollisionSparks", 90, 1f),
+            collisionParticleEffectMinimum = _smallSparks ??= Sparks("CollisionSparksSmall", 20, 0.5f),
+        });
+        damage._damageLayerFilter &= ~(1 << GameLayers.EventTrigger);
+    }
+
+    /// <summary>N·m per m/s of a loose door's forward speed that swings it open.</summary>
+    private const float DoorSwingTorque = 4f;
+
+    /// <summary>A door hangs on its front edge and swings outwards, up to 70 degrees.</summary>
+    private static Action<ConfigurableJoint> DoorHinge(float side) => joint =>
+    {
+        joint.Axis = Vector3.UnitY;
+        joint.AngularXMotion = JointMotion.Limited;
+        joint.LowAngularXLimit = side < 0f ? 0f : -70f;
+        joint.HighAngularXLimit = side < 0f ? 70f : 0f;
+    };
+
+    /// <summary>Puts a part on a pivot at <paramref name="localPoint"/> of its parent, so the pivot is its hinge.</summary>
+    private static SceneObject Pivot(SceneObject part, Vector3 localPoint)
+    {
+        var pivot = new SceneObject("Pivot_" + part.Name, part.Parent) { LocalPosition = localPoint };
+        part.SetParent(pivot, keepWorldPose: true);
+        return pivot;
+    }
+
+    /// <summary>A part on a pivot: a body, a collider round its mesh and a joint to the car, all off until it comes loose.</summary>
+    private static void Detachable(SceneObject pivot, Rigidbody car, CarDetachablePart.DetachablePartType type, float massKg, Action<ConfigurableJoint> hinge,
+        Vector3 torqueAfterLoose = default)
+    {
+        var panel = pivot.GetChild(0);
+        var mesh = panel.GetComponent<MeshRenderer>()!.Mesh!;
+        var collider = pivot.AddComponent(new BoxCollider
+        {
+            Center = panel.LocalPosition + mesh.BoundsCenter,
+            Size = Vector3.Max(mesh.BoundsSize, new Vector3(0.04f)),
+        });
+        collider.Enabled = false;
+        var body = pivot.AddComponent(new Rigidbody { Mass = massKg });
+        body.Enabled = false;
+        var joint = pivot.AddComponent(new ConfigurableJoint { ConnectedBody = car });
+        hinge(joint);
+        joint.Enabled = false;
+        pivot.AddComponent(new CarDetachablePart { partType = type, label = panel.Name, addTorqueAfterLoose = torqueAfterLoose });
+    }
+
+    /// <summary>Sparks thrown from a hit: a short burst of hot specks that fall.</summary>
+    private static SceneObject Sparks(string name, int count, float speed)
+    {
+        var effect = SceneObject.CreateTemplate(name);
+        effect.AddComponent(new ParticleEmitter
+        {
+            Looping = false,
+            Duration = 0.12f,
+            Rate = count / 0.12f,
+            Lifetime = 0.55f,
+            Speed = 5.5f * speed,
+            SpeedVariation = 0.6f,
+            Size = 0.07f,
+            EndSizeScale = 0.3f,
+            SpreadAngle = 80f,
+            Gravity = new Vector3(0f, -9.81f, 0f),
+            StartColor = new Color(1f, 0.72f, 0.25f, 1f),
+            Additive = true,
+            MaxParticles = count,
+        });
+        return effect;
+    }
+
+    /// <summary>
+    /// What every drivable car carries around its controller: the door on a hinge, the handle zone and seat, lamps
+    /// and siren, sounds, wheel effects, the boarding parts with their camera views, and the paint.
+    /// </summary>
+    internal static void Equip(VehicleControl control, BodyShape shape, SceneObject doorModel, IReadOnlyList<SceneObject> wheels,
+        IEnumerable<SceneObject> paintedParts, Color paint, bool siren)
+    {
+        var root = control.Object;
+        var door = HingeDoor(doorModel, shape);
+        var handle = HandleZone(root, shape);
+        var seat = new SceneObject("DriverSeat", root) { LocalPosition = shape.Seat };
+        VehicleLamps.AddRearLights(root, shape, control.carLights);
+        if (siren) control._siren = VehicleLamps.AddSiren(root, shape);
+        AddSounds(root, control.carSounds);
+        control.carParticles.brakeParticlePerfab = _wheelEffect ??= WheelEffect();
+        control.carSetting.hitGround.AddRange(Surfaces());
         control.carWheels.wheels.frontLeft = wheels[0];
         control.carWheels.wheels.frontRight = wheels[1];
         control.carWheels.wheels.backLeft = wheels[2];
         control.carWheels.wheels.backRight = wheels[3];
-        control.carWheels.setting.Radius = tuning.Wheels.Radius;
-        control.carWheels.setting.Distance = tuning.Wheels.SuspensionDistance;
 
         var parts = root.AddComponent(new CarComponents { handleTrigger = handle, door = door, sitPoint = seat });
         parts.cameraViewSetting.distance = MathF.Max(5f, shape.Length * 1.15f);
@@ -100,21 +232,23 @@ public static class VehicleTemplates
         parts.cameraViewSetting.cameraViews.AddRange(CameraViews(root, shape));
 
         var coloring = root.AddComponent<CarColoring>();
-        foreach (var part in new[] { model.Body, model.Hood }.Concat(model.Doors))
+        foreach (var part in paintedParts)
         {
             if (part.GetComponent<MeshRenderer>() is { } renderer) coloring.meshMaterialAssignments.Add(new CarColoring.MeshMaterialAssignment { meshRenderer = renderer });
         }
         coloring.colorProbabilities.Add(new CarColoring.ColorProbability { color = paint, probability = 1f });
-        return root;
     }
 
     /// <summary>The car's measures in its own frame, as the generated model lays them out.</summary>
     internal readonly struct BodyShape
     {
         public BodyShape(CarTuning tuning, float rideHeight)
+            : this(tuning.Body.Size, tuning.Body.Center, rideHeight)
         {
-            var size = tuning.Body.Size;
-            var centre = tuning.Body.Center;
+        }
+
+        public BodyShape(Vector3 size, Vector3 centre, float rideHeight)
+        {
             Width = size.X;
             Length = size.Z;
             Centre = centre;
@@ -253,6 +387,7 @@ public static class VehicleTemplates
         {
             Built.Clear();
             _library = null;
+            _controllerCars = null;
         }
     }
 }

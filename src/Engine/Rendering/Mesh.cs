@@ -65,10 +65,11 @@ public sealed class Mesh
         BoundsMax = max;
     }
 
-    /// <summary>Smooth normals from the triangles (area weighted).</summary>
+    /// <summary>Smooth normals from the triangles (area weighted); the normals array is reused while the vertex count stays.</summary>
     public void RecalculateNormals()
     {
-        var normals = new Vector3[Vertices.Length];
+        var normals = Normals.Length == Vertices.Length ? Normals : new Vector3[Vertices.Length];
+        Array.Clear(normals);
         for (int i = 0; i + 2 < Indices.Length; i += 3)
         {
             int a = Indices[i], b = Indices[i + 1], c = Indices[i + 2];

@@ -87,6 +87,56 @@ public sealed class MeshBuilder
 
     public void AddBox(Vector3 center, Vector3 size, Color color) => AddBox(size, Matrix4x4.CreateTranslation(center), color);
 
+    /// <summary>
+    /// An axis-aligned box whose faces are grids with vertices at most <paramref name="maxSpacing"/> apart, so the
+    /// surface can bend (a dented panel). Faces keep their own vertices, so the edges stay sharp.
+    /// </summary>
+    public void AddSubdividedBox(Vector3 center, Vector3 size, float maxSpacing, Color color)
+    {
+        if (!(maxSpacing > 0f)) throw new ArgumentOutOfRangeException(nameof(maxSpacing), maxSpacing, "spacing must be above 0");
+        var h = size * 0.5f;
+        Vector3 P(float x, float y, float z) => center + new Vector3(x * h.X, y * h.Y, z * h.Z);
+        // The same faces and corner order as AddBox: a, then b = a + v, c = a + u + v, d = a + u.
+        AddGrid(P(-1, -1, -1), P(-1, 1, -1), P(1, -1, -1), maxSpacing, color);
+        AddGrid(P(1, -1, 1), P(1, 1, 1), P(-1, -1, 1), maxSpacing, color);
+        AddGrid(P(-1, -1, 1), P(-1, 1, 1), P(-1, -1, -1), maxSpacing, color);
+        AddGrid(P(1, -1, -1), P(1, 1, -1), P(1, -1, 1), maxSpacing, color);
+        AddGrid(P(-1, 1, -1), P(-1, 1, 1), P(1, 1, -1), maxSpacing, color);
+        AddGrid(P(-1, -1, 1), P(-1, -1, -1), P(1, -1, 1), maxSpacing, color);
+    }
+
+    /// <summary>A flat grid from corner <paramref name="a"/> towards <paramref name="b"/> (v) and <paramref name="d"/> (u), wound like <see cref="AddQuad"/>.</summary>
+    private void AddGrid(Vector3 a, Vector3 b, Vector3 d, float maxSpacing, Color color)
+    {
+        var u = d - a;
+        var v = b - a;
+        int nu = Math.Max(1, (int)MathF.Ceiling(u.Length() / maxSpacing));
+        int nv = Math.Max(1, (int)MathF.Ceiling(v.Length() / maxSpacing));
+        var normal = MathX.SafeNormalize(Vector3.Cross(v, u + v));
+        int start = _vertices.Count;
+        for (int i = 0; i <= nu; i++)
+        {
+            for (int j = 0; j <= nv; j++)
+            {
+                float s = (float)i / nu, t = (float)j / nv;
+                _vertices.Add(a + u * s + v * t);
+                _normals.Add(normal);
+                _colors.Add(color);
+                _uvs.Add(new Vector2(s, t));
+            }
+        }
+        int stride = nv + 1;
+        for (int i = 0; i < nu; i++)
+        {
+            for (int j = 0; j < nv; j++)
+            {
+                int p0 = start + i * stride + j, p1 = p0 + 1, p2 = p1 + stride, p3 = p0 + stride;
+                _indices.Add(p0); _indices.Add(p1); _indices.Add(p2);
+                _indices.Add(p0); _indices.Add(p2); _indices.Add(p3);
+            }
+        }
+    }
+
     /// <summary>A cylinder along local +y from y = 0 to y = height.</summary>
     public void AddCylinder(float radius, float height, int segments, Matrix4x4 transform, Color color, bool caps = true)
     {

@@ -127,17 +127,26 @@ public static class CarDrivingBench
                 ("lateral acceleration, 50 m circle (g)", Fmt(LateralG, "0.00")),
                 ("yaw settling, step steer 0.1 at 80 km/h (s)", Fmt(YawSettleSec, "0.00")),
             ];
-            int width = rows.Max(r => r.Label.Length);
-            o.AppendLine(c, $"| {"measure".PadRight(width)} | figure |");
-            o.AppendLine(c, $"|{new string('-', width + 2)}|--------|");
-            foreach (var (label, figure) in rows) o.AppendLine(c, $"| {label.PadRight(width)} | {figure,6} |");
-            o.AppendLine();
-            foreach (var check in Checks) o.AppendLine(c, $"{(check.Passed ? "PASS" : "FAIL")} {Name}: {check.Name} ({check.Detail})");
-            o.AppendLine();
+            PrintMeasures(o, Name, rows, Checks);
         }
     }
 
-    private static string Fmt(float value, string format) => float.IsFinite(value) ? value.ToString(format, CultureInfo.InvariantCulture) : "-";
+    /// <summary>A car's measure table (figures right-aligned under their labels) and its PASS or FAIL lines.</summary>
+    public static void PrintMeasures(StringBuilder o, string name, IReadOnlyList<(string Label, string Figure)> rows, IEnumerable<(string Name, bool Passed, string Detail)> checks)
+    {
+        ArgumentNullException.ThrowIfNull(o);
+        var c = CultureInfo.InvariantCulture;
+        int width = rows.Max(r => r.Label.Length);
+        o.AppendLine(c, $"| {"measure".PadRight(width)} | figure |");
+        o.AppendLine(c, $"|{new string('-', width + 2)}|--------|");
+        foreach (var (label, figure) in rows) o.AppendLine(c, $"| {label.PadRight(width)} | {figure,6} |");
+        o.AppendLine();
+        foreach (var check in checks) o.AppendLine(c, $"{(check.Passed ? "PASS" : "FAIL")} {name}: {check.Name} ({check.Detail})");
+        o.AppendLine();
+    }
+
+    /// <summary>A figure in the given format, or "-" when it was not measured.</summary>
+    public static string Fmt(float value, string format) => float.IsFinite(value) ? value.ToString(format, CultureInfo.InvariantCulture) : "-";
 
     private static string F(float value, string format = "0.0") => Fmt(value, format);
 

@@ -10,6 +10,9 @@ public sealed class CarModel
     private static readonly Material Rubber = new("CarTyre", Color.White);
     private static readonly Material Lamp = new("CarLamp", Color.White) { Emission = new Color(0.6f, 0.6f, 0.6f) };
 
+    /// <summary>Largest distance between neighbouring vertices of the body panels, m: fine enough for a dent to show.</summary>
+    public const float PanelSpacing = 0.15f;
+
     public SceneObject Root { get; private init; } = null!;
     public SceneObject Body { get; private init; } = null!;
     public SceneObject Hood { get; private init; } = null!;
@@ -41,27 +44,27 @@ public sealed class CarModel
         var root = new SceneObject("Model", car);
         var body = Part(root, "Body", Paintwork, b =>
         {
-            b.AddBox(new Vector3(centre.X, (bottom + beltLine) * 0.5f, centre.Z), new Vector3(w, beltLine - bottom, l), paint);
+            b.AddSubdividedBox(new Vector3(centre.X, (bottom + beltLine) * 0.5f, centre.Z), new Vector3(w, beltLine - bottom, l), PanelSpacing, paint);
             float cabinHeight = h * 0.45f;
-            b.AddBox(new Vector3(centre.X, beltLine + cabinHeight * 0.5f, centre.Z - l * 0.06f), new Vector3(w * 0.9f, cabinHeight, l * 0.5f), paint);
-            b.AddBox(new Vector3(centre.X, beltLine + cabinHeight * 0.45f, centre.Z - l * 0.06f), new Vector3(w * 0.92f, cabinHeight * 0.7f, l * 0.46f), new Color(0.15f, 0.2f, 0.25f));
+            b.AddSubdividedBox(new Vector3(centre.X, beltLine + cabinHeight * 0.5f, centre.Z - l * 0.06f), new Vector3(w * 0.9f, cabinHeight, l * 0.5f), PanelSpacing, paint);
+            b.AddSubdividedBox(new Vector3(centre.X, beltLine + cabinHeight * 0.45f, centre.Z - l * 0.06f), new Vector3(w * 0.92f, cabinHeight * 0.7f, l * 0.46f), PanelSpacing, new Color(0.15f, 0.2f, 0.25f));
         });
         var hood = Part(root, "Hood", Paintwork, b =>
-            b.AddBox(new Vector3(centre.X, beltLine + 0.02f, centre.Z + l * 0.36f), new Vector3(w * 0.94f, 0.04f, l * 0.26f), paint));
+            b.AddSubdividedBox(new Vector3(centre.X, beltLine + 0.02f, centre.Z + l * 0.36f), new Vector3(w * 0.94f, 0.04f, l * 0.26f), PanelSpacing, paint));
 
         var doors = new List<SceneObject>();
         foreach (var (name, side, front) in new[] { ("Door_FL", -1f, true), ("Door_FR", 1f, true), ("Door_RL", -1f, false), ("Door_RR", 1f, false) })
         {
             doors.Add(Part(root, name, Paintwork, b =>
-                b.AddBox(new Vector3(centre.X + side * (w * 0.5f + 0.015f), (bottom + beltLine) * 0.5f + 0.05f, centre.Z + (front ? 0.11f : -0.13f) * l),
-                    new Vector3(0.03f, (beltLine - bottom) * 0.8f, l * 0.22f), paint * 0.92f)));
+                b.AddSubdividedBox(new Vector3(centre.X + side * (w * 0.5f + 0.015f), (bottom + beltLine) * 0.5f + 0.05f, centre.Z + (front ? 0.11f : -0.13f) * l),
+                    new Vector3(0.03f, (beltLine - bottom) * 0.8f, l * 0.22f), PanelSpacing, paint * 0.92f)));
         }
 
         var bumpers = new List<SceneObject>();
         foreach (var (name, end) in new[] { ("Bumper_Front", 1f), ("Bumper_Rear", -1f) })
         {
             bumpers.Add(Part(root, name, Paintwork, b =>
-                b.AddBox(new Vector3(centre.X, bottom + 0.16f, centre.Z + end * (l * 0.5f + 0.05f)), new Vector3(w * 1.02f, 0.2f, 0.12f), trim)));
+                b.AddSubdividedBox(new Vector3(centre.X, bottom + 0.16f, centre.Z + end * (l * 0.5f + 0.05f)), new Vector3(w * 1.02f, 0.2f, 0.12f), PanelSpacing, trim)));
         }
 
         var wheels = new List<SceneObject>();
@@ -99,7 +102,8 @@ public sealed class CarModel
         yield return ("Wheel_RR", half, tuning.Wheels.RearAxleZ);
     }
 
-    private static Mesh WheelMesh(float radius, Color color)
+    /// <summary>A tyre with a pale hub, its axle along local x and centred on the wheel.</summary>
+    public static Mesh WheelMesh(float radius, Color color)
     {
         var b = new MeshBuilder();
         const float width = 0.22f;

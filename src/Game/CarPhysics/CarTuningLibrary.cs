@@ -174,7 +174,8 @@ public sealed class CarTuningLibrary
         return tuning;
     }
 
-    private static string Describe(string sourceName, JsonException e)
+    /// <summary>"source: field is not valid (line n): what the reader says", for any data file read with our JSON contexts.</summary>
+    internal static string Describe(string sourceName, JsonException e)
     {
         string field = string.IsNullOrEmpty(e.Path) || e.Path == "$" ? "" : e.Path.StartsWith("$.", StringComparison.Ordinal) ? e.Path[2..] : e.Path;
         string line = e.LineNumber is { } n ? $" (line {n + 1})" : "";

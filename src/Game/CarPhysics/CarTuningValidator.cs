@@ -155,7 +155,7 @@ public static class CarTuningValidator
         return c.Errors;
     }
 
-    private static bool IsColor(string? text)
+    internal static bool IsColor(string? text)
     {
         if (text is null) return false;
         try
@@ -197,7 +197,7 @@ public static class CarTuningValidator
         c.AtLeast($"{name}AsymptoteValue", asymptoteValue, 0f);
     }
 
-    private sealed class Checker
+    internal sealed class Checker
     {
         public readonly List<string> Errors = [];
 

@@ -198,6 +198,8 @@ public sealed partial class GameControl
             place.Ocupation(occupied);
             if (!occupied || owned[i].Name.Value is not { Length: > 0 } name || !garage.LoadCar(name, out var car) || car is null) continue;
             car.SetActive(true);
+            // The garage gives the car back whole.
+            car.GetComponent<Brask.CarPhysic.CarDamage>()?.Reload(true);
             if (car.GetComponent<VehicleControl>() is { } control)
             {
                 control.SetPosition(place.Object.Position, place.Object.Rotation, clearTraffic: false);

@@ -212,7 +212,8 @@ public sealed class DriverCharacterAnimation
 
     private void TurnDoor(float angle, float maxDegrees)
     {
-        if (_door is null) return;
+        // A door hanging loose or torn off moves by itself; boarding goes on without it.
+        if (_door is null || _door.GetComponent<Brask.CarPhysic.CarDetachablePart>() is { IsLocked: false }) return;
         _door.LocalRotation = MathX.RotateTowards(_door.LocalRotation, MathX.Euler(0f, angle, 0f), maxDegrees);
     }
 

@@ -50,9 +50,6 @@ public sealed partial class VehicleControl : Component
     public const Key SirenKey = Key.E;
     public const Key HornKey = Key.G;
 
-    /// <summary>Called for every wheel collider of a car-physics car at creation; skid marks attach their emitter here.</summary>
-    public static Action<VehicleControl, WheelCollider>? AddWheelSkidmarks;
-
     // ---------------------------------------------------------------- settings (template)
 
     public VehicleStatus _vehicleStatus = VehicleStatus.EmptyOff;
@@ -266,15 +263,6 @@ public sealed partial class VehicleControl : Component
 
     // ---------------------------------------------------------------- interface
 
-    /// <summary>Gear change of the wheel-collider model; nothing with car physics.</summary>
-    public void ShiftUp()
-    {
-    }
-
-    public void ShiftDown()
-    {
-    }
-
     /// <summary>Teleports the car: motion stopped, inertia recomputed, the car physics reset; optionally clears traffic there.</summary>
     public void SetPosition(Vector3 position, Quaternion rotation, bool clearTraffic)
     {
@@ -349,7 +337,7 @@ public sealed partial class VehicleControl : Component
     public void RestoreCar(bool simple)
     {
         var position = _rigidbody?.Position ?? Object.Position;
-        if (simple && _carPhysic is { IsGrounded: true })
+        if (simple && IsGrounded)
         {
             float yaw = MathX.EulerAngles(_rigidbody?.Rotation ?? Object.Rotation).Y;
             SetPosition(position + Vector3.UnitY * RestoreHeight, MathX.Euler(0f, yaw, 0f), clearTraffic: true);
@@ -390,9 +378,9 @@ public sealed partial class VehicleControl : Component
         if (carSetting.automaticGear) NeutralGear = false;
         if (_carPhysic is not null)
         {
-            if (AddWheelSkidmarks is { } add)
+            foreach (var wheel in _carPhysic.Object.GetComponentsInChildren<WheelCollider>(includeInactive: true))
             {
-                foreach (var wheel in _carPhysic.Object.GetComponentsInChildren<WheelCollider>(includeInactive: true)) add(this, wheel);
+                if (wheel.GetComponent<WheelSkidmarks>() is null) wheel.Object.AddComponent<WheelSkidmarks>();
             }
         }
         else
@@ -416,6 +404,8 @@ public sealed partial class VehicleControl : Component
         }
         ReadInput();
         DriveCarPhysic();
+        // The wheel-collider model answers the restore key too; with car physics the mapping above does.
+        if (_carPhysic is null && _restoreCarInput && _vehicleStatus == VehicleStatus.Player) RestoreCar(simple: !_restoreCarOnRoad);
         _marker.SetActiveEx(_vehicleStatus != VehicleStatus.Player);
     }
 
@@ -428,10 +418,12 @@ public sealed partial class VehicleControl : Component
             foreach (var axle in physic.Axles)
             {
                 bool rear = !axle.IsFront;
-                WheelEffects(index++, axle.LeftWheel, rear, dt);
-                WheelEffects(index++, axle.RightWheel, rear, dt);
+                WheelEffects(index++, axle.LeftWheel.IsGrounded, axle.LeftWheel.Position, axle.LeftWheel.Hit, rear, dt);
+                WheelEffects(index++, axle.RightWheel.IsGrounded, axle.RightWheel.Position, axle.RightWheel.Hit, rear, dt);
             }
             CheckOverturn(dt);
+            _topSpeedKmH = MathF.Max(_topSpeedKmH, physic.AbsSpeedKmH);
+            _odometerM += SpeedMs * dt;
         }
         else
         {
@@ -551,13 +543,13 @@ public sealed partial class VehicleControl : Component
 
     // ---------------------------------------------------------------- physics step
 
+    /// <summary>Both models: a car overturned or fallen for a while is put back on its wheels.</summary>
     private void CheckOverturn(float dt)
     {
-        var physic = _carPhysic!;
         float height = _rigidbody?.Position.Y ?? Object.Position.Y;
         float roll = MathX.EulerAngles(_rigidbody?.Rotation ?? Object.Rotation).Z;
-        bool fallen = IsFallen(physic.IsGrounded, height);
-        bool overturned = IsOverturned(roll, physic.AbsSpeedKmH);
+        bool fallen = IsFallen(IsGrounded, height);
+        bool overturned = IsOverturned(roll, SpeedKmH);
         if (StepAutoResetTimer(ref _autoResetCarTimer, fallen, overturned, dt, AutoResetTime)) RestoreCar(simple: !fallen);
     }
 
@@ -600,18 +592,18 @@ public sealed partial class VehicleControl : Component
         if (carSounds.nitro is { } nitro) nitro.Mute = mute;
     }
 
-    private void WheelEffects(int index, CarWheel wheel, bool rear, float dt)
+    private void WheelEffects(int index, bool grounded, Vector3 position, in WheelContact contact, bool rear, float dt)
     {
+        if (index >= _particles.Length) return;
         var particle = _particles[index];
-        if (!wheel.IsGrounded)
+        if (!grounded)
         {
             if (particle?.Emitter is { } idle) idle.Emitting = false;
             return;
         }
         if (carParticles.brakeParticlePerfab is not { } template) return;
-        particle ??= _particles[index] = CreateWheelParticle(template, wheel.Position);
+        particle ??= _particles[index] = CreateWheelParticle(template, position);
 
-        var contact = wheel.Hit;
         HitGround? surface = null;
         string tag = contact.Tag;
         foreach (var entry in carSetting.hitGround)

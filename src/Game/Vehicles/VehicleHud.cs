@@ -125,13 +125,13 @@ public sealed class VehicleHud : Component
     /// <summary>"42 km/h  gear 3  2600 rpm"; gear shows N in neutral and R reversing.</summary>
     public static string Readout(VehicleControl car)
     {
-        string gear = car.currentGear switch
+        string gear = car.DisplayGear switch
         {
             < 0 => "N",
             0 => "R",
             var g => g.ToString(CultureInfo.InvariantCulture),
         };
-        return string.Create(CultureInfo.InvariantCulture, $"{car.speed:0} km/h   gear {gear}   {car.motorRPM:0} rpm");
+        return string.Create(CultureInfo.InvariantCulture, $"{car.SpeedKmH:0} km/h   gear {gear}   {car.motorRPM:0} rpm");
     }
 
     private void BuildTouchPanel()

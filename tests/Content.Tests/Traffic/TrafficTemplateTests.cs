@@ -15,7 +15,7 @@ public sealed class TrafficTemplateTests
     public void Every_template_carries_wheels_paint_a_door_handle_zone_a_body_and_its_drivable_twin()
     {
         using var city = new CityRuntime(Small, new TrafficSettings { Density = 0 });
-        Assert.Equal(new[] { "PoliceCar", "Sedan", "SportsCar", "Van" }, city.Traffic.Templates.Select(t => t.Template.GetComponent<TrafficVehicle>()!.DrivableTwin).Order());
+        Assert.Equal(new[] { "Pickup", "PoliceCar", "Sedan", "SportsCar", "Van" }, city.Traffic.Templates.Select(t => t.Template.GetComponent<TrafficVehicle>()!.DrivableTwin).Order());
         var lane = city.Waypoints.First(w => w.IsRespawnPoint);
         foreach (var template in city.Traffic.Templates)
         {

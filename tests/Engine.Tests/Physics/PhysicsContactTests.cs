@@ -75,6 +75,20 @@ public sealed class PhysicsContactTests
     }
 
     [Fact]
+    public void A_car_sized_body_hitting_a_wall_reports_its_whole_change_of_momentum()
+    {
+        // Damage scales the impulse the contact reports; it must be the collision's total, m·Δv in N·s.
+        using var scene = new PhysicsScene();
+        Physics.Gravity = Vector3.Zero;
+        PhysicsScene.Box("Wall", new Vector3(0, 0, 6), new Vector3(10, 4, 1));
+        var car = PhysicsScene.Box("Car", Vector3.Zero, new Vector3(1.8f, 1.3f, 4.4f), mass: 1500f);
+        var log = car.AddComponent<ContactRecorder>();
+        car.GetComponent<Rigidbody>()!.Velocity = new Vector3(0, 0, 10);
+        scene.RunSeconds(1f);
+        Assert.InRange(log.FirstImpulse.Length(), 0.9f * 15000f, 1.1f * 15000f);
+    }
+
+    [Fact]
     public void A_collision_reports_impulse_and_relative_velocity_to_both_objects_and_the_body()
     {
         using var scene = new PhysicsScene();

@@ -102,6 +102,28 @@ public sealed class VehicleBehaviourTests
         Assert.Equal(car.currentGear, block["gear"]!.GetValue<int>());
         Assert.Equal(3, block["position"]!.AsArray().Count);
         Assert.True(block.ContainsKey("speedKmH"));
+        Assert.Equal("carPhysic", block["model"]!.GetValue<string>());
+
+        // Driven, hit hard and slid: the run's top speed and distance, its tyre marks and its damage.
+        world.Keys.Held.Add(Key.W);
+        world.Run(3);
+        world.Keys.Held.Add(Key.Space);
+        world.Keys.Held.Add(Key.D);
+        world.Run(1);
+        world.Keys.Held.Clear();
+        var damage = car.GetComponent<Brask.CarPhysic.CarDamage>()!;
+        damage.OnHit(30000f, car.Object.Position + car.Object.Forward * 2.4f + Vector3.UnitY * 0.7f, car.Object.Forward * 10f, "");
+        world.Run(0.5);
+        block = VehicleStats.VehicleBlock()!.AsObject();
+        double top = block["topSpeedKmH"]!.GetValue<double>();
+        Assert.True(top > 20 && top >= block["speedKmH"]!.GetValue<double>(), $"top speed {top}");
+        Assert.True(block["odometerM"]!.GetValue<double>() > 10);
+        var marks = VehicleStats.SkidmarksBlock()!.AsObject();
+        Assert.True(marks["marks"]!.GetValue<int>() > 0 && marks["drawn"]!.GetValue<int>() > 0, marks.ToJsonString());
+        var dents = VehicleStats.DamageBlock()!.AsObject();
+        Assert.True(dents["dents"]!.GetValue<int>() >= 1);
+        Assert.InRange(dents["maxShiftM"]!.GetValue<double>(), 0.05, 0.5);
+        Assert.Equal(0, dents["wheelsOff"]!.GetValue<int>());
     }
 
     [Fact]

@@ -64,6 +64,32 @@ public sealed class VehicleBoardingTests
         Assert.True(Vector3.Distance(drive.Object.Position.Flat(), handle.Position.Flat()) < 0.3f, "beside the door");
     }
 
+    [Theory]
+    [InlineData(60f)]    // loose: it hangs on its hinge and swings by itself
+    [InlineData(100f)]   // torn off
+    public void Boarding_goes_on_with_the_drivers_door_loose_or_gone(float hit)
+    {
+        using var world = new VehicleWorld(traffic: false);
+        var car = world.ParkedCar;
+        world.Run(0.5);
+        var door = car.GetComponent<CarComponents>()!.door!;
+        var part = door.GetComponent<Brask.CarPhysic.CarDetachablePart>()!;
+        part.OnCollision(hit / 5f);
+        Assert.False(part.IsLocked);
+        // Swung open on its hinge, it stays open while the officer climbs in.
+        if (!part.broken) part.rigid!.AngularVelocity = car.Object.Up * 4f;
+        var drive = world.PlayerAtDoor(car);
+        world.Run(1.5);
+        var hanging = door.LocalRotation;
+        GameControl.manager!.GetInVehicle();
+        world.Host.RunUntil(() => drive.CarStatus == CarStatusAnimation.Sit, 10, "the body to sit");
+        world.Run(0.2);
+        Assert.Equal(VehicleControl.VehicleStatus.Player, car._vehicleStatus);
+        if (part.broken) return;
+        Assert.True(MathX.Angle(hanging, Quaternion.Identity) > 30f, $"the door hangs open ({MathX.Angle(hanging, Quaternion.Identity):0}°)");
+        Assert.True(MathX.Angle(door.LocalRotation, hanging) < 20f, "boarding leaves a loose door to its hinge");
+    }
+
     [Fact]
     public void F_at_the_passenger_door_boards_nothing_and_points_to_the_drivers_door()
     {

@@ -8,13 +8,16 @@ namespace CityPatrol.Game.Tests.Vehicles;
 [Collection(GameCollection.Name)]
 public sealed class VehicleRestoreTests
 {
-    [Fact]
-    public void A_car_on_its_roof_goes_back_to_the_nearest_road_three_metres_up()
+    // Both drive models: the car simulation's and the controller's own (the Pickup).
+    [Theory]
+    [InlineData("Sedan")]
+    [InlineData("Pickup")]
+    public void A_car_on_its_roof_goes_back_to_the_nearest_road_three_metres_up(string name)
     {
         using var world = new VehicleWorld();
         using var log = new LogCapture();
         var bay = world.City.Places.Office.CarSpawn;
-        var car = world.Spawn("Sedan", bay.Position + Vector3.Transform(new Vector3(0f, 0f, 8f), bay.Rotation) + Vector3.UnitY * 2f,
+        var car = world.Spawn(name, bay.Position + Vector3.Transform(new Vector3(0f, 0f, 8f), bay.Rotation) + Vector3.UnitY * 2f,
             bay.Rotation * MathX.Euler(0f, 0f, 180f));
         world.Run(2.5);
         var upsideDown = car.Object.Position;
@@ -25,7 +28,7 @@ public sealed class VehicleRestoreTests
         Assert.True(car.Object.Up.Y > 0.95f, "the car stands upright");
         Assert.True(Vector3.Distance(car.Object.Position, upsideDown) < 40f, "restored near where it lay");
         world.Run(3);
-        Assert.True(car.Physic!.IsGrounded, "and lands on its wheels");
+        Assert.True(car.IsGrounded, "and lands on its wheels");
         Assert.True(world.City.IsDrivable(car.Object.Position), $"on a road at {car.Object.Position}");
     }
 

@@ -39,4 +39,28 @@ public sealed class VehicleTakeOverTests
         float slowest = car.Speed - 0.5f * 1.2f * 9.81f;
         Assert.True(control.SpeedMs > MathF.Max(slowest, 0.5f), $"the copy rolls at {control.SpeedMs:0.0} m/s, the traffic car drove at {car.Speed:0.0}");
     }
+
+    [Fact]
+    public void A_traffic_pickup_becomes_the_pickup_on_the_controllers_own_model()
+    {
+        using var world = new VehicleWorld();
+        world.Run(1);
+        var traffic = TrafficSystem.Current!;
+        var template = traffic.Templates.First(t => t.Template.GetComponent<TrafficVehicle>()!.DrivableTwin == "Pickup").Template;
+        // The first free respawn point takes it.
+        var car = traffic.SceneData!.Waypoints.Where(w => w.IsRespawnPoint).Select(w => traffic.SpawnAt(w, template)).First(c => c is not null)!;
+        var copy = car.GetComponent<CarToVehicleControl>()!.SwitchToVehicle()!;
+        var control = copy.GetComponent<VehicleControl>()!;
+        world.Run(0.5);
+        Assert.Equal("wheelCollider", control.ModelName);
+        Assert.Null(control.Physic);
+        Assert.Equal(4, control.ModelWheels.Count);
+        Assert.All(control.ModelWheels, w => Assert.True(w.collider.IsGrounded, w.wheel.Name));
+        Assert.NotNull(copy.GetComponentInChildren<WheelSkidmarks>());
+
+        world.Player.TryGettingCar(copy, forceSit: true);
+        world.Keys.Held.Add(Key.W);
+        world.Run(3);
+        Assert.True(control.SpeedKmH > 20f, $"the player drives it at {control.SpeedKmH:0} km/h");
+    }
 }
