@@ -153,8 +153,9 @@ public class CarPhysicTests
         settings.Behaviors.Add(new CarPhysicSettings.BehaviorSettings { Name = "Drift", DriftMode = true, AngularDrag = 0.7f });
         var tuning = CarTuning.Reference();
         tuning.Behavior = "Rally";
-        var errors = new List<string>();
-        void Capture(LogEntry e) { if (e.Level == LogLevel.Error) errors.Add(e.Text); }
+        // Other test classes log on their own threads meanwhile: collect into a queue that enumerates a snapshot.
+        var errors = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        void Capture(LogEntry e) { if (e.Level == LogLevel.Error) errors.Enqueue(e.Text); }
         Log.Logged += Capture;
         try
         {
