@@ -11,7 +11,14 @@ public static class GameContent
     /// <summary>The city is generated from the shared random generator's seed (the command line's --seed).</summary>
     public static void Register(EngineRuntime runtime)
     {
-        runtime.RegisterScene(GameControl.OfficeSceneIndex, new OfficeSceneBuilder { Populate = scene => AddController(GameMode.Office) });
+        runtime.RegisterScene(GameControl.OfficeSceneIndex, new OfficeSceneBuilder
+        {
+            Populate = scene =>
+            {
+                AddController(GameMode.Office);
+                Zones.SceneZones.AddOfficeZones(scene);
+            },
+        });
         runtime.RegisterScene(GameControl.CitySceneIndex, new CitySceneBuilder(new CityOptions { Seed = Rng.Seed })
         {
             Populate = scene =>
@@ -19,6 +26,7 @@ public static class GameContent
                 Vehicles.CityVehicles.Populate(scene);
                 AddController(GameMode.City);
                 AddCityDisplay(scene);
+                Zones.SceneZones.AddCityZones(scene);
             },
         });
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Jitter2;
 using Jitter2.Collision;
 using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 
 namespace CityPatrol.Engine;
@@ -9,6 +10,48 @@ namespace CityPatrol.Engine;
 public sealed partial class PhysicsWorld
 {
     private readonly List<IDynamicTreeProxy> _debugProxies = new();
+
+    /// <summary>
+    /// A fingerprint of every dynamic body's pose and velocity (FNV-1a over the exact bits, in creation order):
+    /// two runs that simulated the same thing give the same number, and any drift in any body changes it.
+    /// </summary>
+    public ulong StateHash()
+    {
+        const ulong prime = 1099511628211UL;
+        ulong hash = 14695981039346656037UL;
+        void Add(float value)
+        {
+            uint bits = BitConverter.SingleToUInt32Bits(value);
+            for (int i = 0; i < 4; i++)
+            {
+                hash = (hash ^ (bits & 0xFF)) * prime;
+                bits >>= 8;
+            }
+        }
+        void AddVector(in JVector v)
+        {
+            Add(v.X);
+            Add(v.Y);
+            Add(v.Z);
+        }
+        foreach (var entry in _bodies)
+        {
+            var j = entry.J;
+            if (j.MotionType != MotionType.Dynamic) continue;
+            AddVector(j.Position);
+            var q = j.Orientation;
+            Add(q.X);
+            Add(q.Y);
+            Add(q.Z);
+            Add(q.W);
+            AddVector(j.Velocity);
+            AddVector(j.AngularVelocity);
+        }
+        return hash;
+    }
+
+    /// <summary>Dynamic bodies (not kinematic, not static geometry).</summary>
+    public int DynamicBodyCount => _bodies.Count(b => b.J.MotionType == MotionType.Dynamic);
 
     /// <summary>
     /// Outlines of the colliders near a point, as world-space line segments, for a debug view: static geometry grey,

@@ -88,17 +88,21 @@ public sealed partial class GameControl : Component
     public void CameraSwitch() => vehicleCamera?.NextView();
 
     /// <summary>Leaves for the city; with <paramref name="selectCar"/> the car selector comes first.</summary>
-    public void LoadCity(bool selectCar) => LoadCityAsync(selectCar).Forget("GameControl.LoadCity");
+    public void LoadCity(bool selectCar) => LoadCity(selectCar, SceneLoadCause.OfficeExit);
 
-    public void LoadOffice() => LoadSceneAsync(OfficeSceneIndex);
+    public void LoadCity(bool selectCar, SceneLoadCause by) => LoadCityAsync(selectCar, by).Forget("GameControl.LoadCity");
 
-    private async Task LoadCityAsync(bool selectCar)
+    public void LoadOffice() => LoadOffice(SceneLoadCause.CityDoor);
+
+    public void LoadOffice(SceneLoadCause by) => LoadSceneAsync(OfficeSceneIndex, by);
+
+    private async Task LoadCityAsync(bool selectCar, SceneLoadCause by)
     {
         if (selectCar && OpenCarSelector())
         {
             while (AnyScreenShown()) await Wait.NextFrame(this);
         }
-        LoadSceneAsync(CitySceneIndex);
+        LoadSceneAsync(CitySceneIndex, by);
     }
 
     // ---------------------------------------------------------------- called by other parts
@@ -118,6 +122,13 @@ public sealed partial class GameControl : Component
 
     /// <summary>Fire-and-forget scene change behind the loading screen, with the interstitial attempt in parallel.</summary>
     public static void LoadSceneAsync(int sceneIndex) => LoadSceneFlowAsync(sceneIndex).Forget($"GameControl.LoadSceneAsync({sceneIndex})");
+
+    /// <summary>The same scene change, noted with what caused it.</summary>
+    public static void LoadSceneAsync(int sceneIndex, SceneLoadCause by)
+    {
+        SceneFlow.Record(sceneIndex, by);
+        LoadSceneAsync(sceneIndex);
+    }
 
     private static async Task LoadSceneFlowAsync(int sceneIndex)
     {
@@ -221,8 +232,8 @@ public sealed partial class GameControl : Component
     private void HandleSceneKeys()
     {
         if (!IsSceneStarted) return;
-        if (Input.GetKeyDown(Key.F5) && Mode != GameMode.City) LoadCity(selectCar: false);
-        else if (Input.GetKeyDown(Key.F6) && Mode != GameMode.Office) LoadOffice();
+        if (Input.GetKeyDown(Key.F5) && Mode != GameMode.City) LoadCity(selectCar: false, SceneLoadCause.F5);
+        else if (Input.GetKeyDown(Key.F6) && Mode != GameMode.Office) LoadOffice(SceneLoadCause.F6);
     }
 
     /// <summary>Forgets process-wide state so a test can start the game afresh in the same process.</summary>
