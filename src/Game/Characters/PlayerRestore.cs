@@ -41,6 +41,7 @@ public sealed partial class GameControl
         ThirdPersonUserControl.Player?.Restore();
         if (Mode == GameMode.City) RestoreClosePoliceOffice();
         else ProfileAccess.Data.RestorePlayer();
+        Brask.UI.RaceHUD.Instance?.FadeOut();
     }
 
     /// <summary>Back at the police office in the city: the saved places become the office points, then the player is put there.</summary>

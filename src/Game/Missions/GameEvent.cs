@@ -77,7 +77,12 @@ public sealed class GameEvent : Component
         _marker?.EnableMaker(true);
     }
 
-    public void SetupTrigger(EventTrigger? trigger) => _trigger = trigger;
+    /// <summary>A new entry zone; the map marker moves with it.</summary>
+    public void SetupTrigger(EventTrigger? trigger)
+    {
+        _trigger = trigger;
+        if (trigger is not null && GetComponent<MinimapMarker>() is { } marker) marker._targetPosition = trigger.Object;
+    }
 
     /// <summary>A reward that grows with the distance: <see cref="MinAmount"/> at 0 m, <see cref="MaxAmount"/> from <see cref="MaxDistance"/> on.</summary>
     public void SetRewardAmountByDistance(float distance)

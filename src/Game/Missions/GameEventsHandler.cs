@@ -44,6 +44,8 @@ public sealed class GameEventsHandler : Component
     /// <summary>The first live mission of that kind, or none.</summary>
     public GameEvent? GetEventByType(GameEventType type) => _allEvents.Find(e => e.IsAlive && e.Type == type);
 
+    protected override void OnCreated() => MissionStats.Current.CitySceneStart = Clock.Time;
+
     protected override void OnFirstFrame() => StartAsync().Forget("GameEventsHandler start-up");
 
     private async Task StartAsync()
@@ -80,15 +82,15 @@ public sealed class GameEventsHandler : Component
 
     private void InitGameEventsProgress()
     {
-        if (_loadProgressFromProfile)
+        if (_loadProgressFromProfile) _gameEventsProgress = ProfileAccess.Data.Player.GameEventsProgress;
+        else
         {
-            _gameEventsProgress = ProfileAccess.Data.Player.GameEventsProgress;
-            return;
+            foreach (var type in GameEventTypes)
+            {
+                if (_gameEventsProgress.Find(p => p.Type == type) is null) _gameEventsProgress.Add(new GameEventsProgress(type, 0, 0));
+            }
         }
-        foreach (var type in GameEventTypes)
-        {
-            if (_gameEventsProgress.Find(p => p.Type == type) is null) _gameEventsProgress.Add(new GameEventsProgress(type, 0, 0));
-        }
+        MissionStats.Current.Progress = _gameEventsProgress;
     }
 
     public int GetProgressByType(GameEventType type) => _gameEventsProgress.Find(p => p.Type == type)?.LastCompletedIndex.Value ?? 0;

@@ -376,7 +376,7 @@ public sealed class GangstersRandomEvent : GangstersEvent
     public override TriggerAndContent? GetNextEvent()
     {
         if (_availableTriggers.Count == 0) return null;
-        if (_orders.Count == 0) _orders = _availableTriggers.Shuffle();
+        if (_orders.Count == 0) _orders = ObjectExtension.Shuffle(_availableTriggers);
         return _orders.Dequeue();
     }
 

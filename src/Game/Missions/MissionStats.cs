@@ -24,6 +24,9 @@ public sealed class MissionStats
     public int EnemiesKilled;
     public int StarsPaidByChief;
 
+    /// <summary>The progress records the manager plays on (the profile's own list, normally).</summary>
+    public List<GameEventsProgress>? Progress;
+
     /// <summary>Game time at which the city scene last started, seconds.</summary>
     public double CitySceneStart;
 
@@ -72,14 +75,16 @@ public sealed class MissionStats
     public JsonObject ToJson()
     {
         var scene = EngineRuntime.Current?.ActiveScene;
-        var zones = scene?.FindAll<PlayerVolumeActivator>() ?? new List<PlayerVolumeActivator>();
+        var zones = PlayerVolumes.All(scene);
         var manager = scene?.FindAll<GameEventsHandler>().FirstOrDefault();
         int alive = scene?.FindAll<GangstersEvent>().Sum(e => e.Enemies.Count(enemy => !enemy.IsDead)) ?? 0;
         var progress = new JsonObject();
         int waiting = 0;
-        if (ProfileAccess.IsReady)
+        // The list itself, not the store: the stats are written after the store has closed.
+        var records = Progress ?? (ProfileAccess.IsReady ? ProfileAccess.Data.Player.GameEventsProgress : null);
+        if (records is not null)
         {
-            foreach (var record in ProfileAccess.Data.Player.GameEventsProgress)
+            foreach (var record in records)
             {
                 int completed = record.LastCompletedIndex.Value, rewarded = record.LastRewardedIndex.Value;
                 progress[record.Type.ToString()] = new JsonObject { ["lastCompleted"] = completed, ["lastRewarded"] = rewarded };

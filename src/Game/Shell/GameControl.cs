@@ -175,6 +175,7 @@ public sealed partial class GameControl : Component
     {
         await InitializeCoreAsync();
         PlaceFromProfile();
+        FadeInScene();
         IsSceneStarted = true;
     }
 
@@ -239,6 +240,7 @@ public sealed partial class GameControl : Component
     /// <summary>Forgets process-wide state so a test can start the game afresh in the same process.</summary>
     internal static void ResetProcessState()
     {
+        ResetMissionState();
         _coreTask = null;
         _coreRuntime = null;
         manager = null;
