@@ -8,8 +8,10 @@ using CityPatrol.Engine;
 /// </summary>
 public sealed class EmergencyCallUI : Component
 {
-    private static readonly List<EmergencyCallUI> Shown = new();
+    private static readonly PerRun<List<EmergencyCallUI>> ShownPanels = new();
     private static int _answeredFrame = -1;
+
+    private static List<EmergencyCallUI> Shown => ShownPanels.Value;
 
     public const Key AcceptKey = Key.Enter;
     public const Key IgnoreKey = Key.Escape;

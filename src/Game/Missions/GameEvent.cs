@@ -52,7 +52,8 @@ public sealed class GameEvent : Component
         }
         _event?.Hide();
         _marker = GetComponent<MinimapMarker>();
-        _marker?.EnableMaker(true);
+        // On the map only while offered: a behaviour that hid its zone keeps its marker off too.
+        _marker?.EnableMaker(_trigger is { Object.ActiveSelf: true });
     }
 
     public void StartEvent()

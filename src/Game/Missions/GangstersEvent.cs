@@ -383,6 +383,7 @@ public sealed class GangstersRandomEvent : GangstersEvent
     public override void Hide()
     {
         base.Hide();
+        _gameEvent?.Marker?.EnableMaker(false);
         if (_current is null) return;
         _current.Trigger.SetActiveEx(false);
         _current.Content.SetActiveEx(false);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Brask.Utility;
 using CityPatrol.Engine;
 
 /// <summary>How a thing looks on the overhead map: a dot of a colour and size, with an optional letter in it.</summary>
@@ -22,7 +23,9 @@ public sealed class MapIcon : Component
 /// </summary>
 public sealed class MinimapMarker : Component
 {
-    private static readonly List<MinimapMarker> Live = new();
+    private static readonly PerRun<List<MinimapMarker>> LiveMarkers = new();
+
+    private static List<MinimapMarker> Live => LiveMarkers.Value;
 
     /// <summary>Scene setting: the icon's look; a plain red dot without.</summary>
     public SceneObject? _minimapMarker;

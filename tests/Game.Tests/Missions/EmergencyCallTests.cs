@@ -76,4 +76,130 @@ public sealed class EmergencyCallTests
         Assert.True(door.IsAvailable, "the way back to the chief stays open");
         Assert.All(game.Game.Runtime.FindAll<PlayerVolumeActivator>(includeInactive: true).Where(z => z is not ExitOfficeVolumeActivator), z => Assert.False(z.IsAvailable));
     }
+
+    [Fact]
+    public void Ignored_calls_come_after_30_40_and_60_s_and_an_open_map_stops_the_countdown()
+    {
+        using var game = new MissionGame();
+        var rings = new List<float>();
+        var answered = new List<float>();
+        for (int i = 0; i < 3; i++)
+        {
+            rings.Add(game.RunToCall());
+            game.Tap(Key.Escape);
+            answered.Add(Clock.Time);
+            if (i == 1)
+            {
+                game.Host.RunFor(10);
+                GameUI.UI!.ShowBigMap(true);
+                game.Host.RunFor(5);
+                GameUI.UI.ShowBigMap(false);
+            }
+        }
+        Assert.InRange(rings[0] - (float)MissionStats.Current.CitySceneStart, 29.9f, 30.2f);
+        Assert.InRange(rings[1] - answered[0], 39.9f, 40.2f);
+        Assert.InRange(rings[2] - answered[1], 64.9f, 65.2f);
+        Assert.Equal(3, MissionStats.Current.Ignored);
+        Assert.Equal(80f, game.Calls().NextShowTimerSec);
+    }
+
+    [Theory]
+    [InlineData(150f, 20f)]
+    [InlineData(555f, 55f)]
+    [InlineData(2000f, 100f)]
+    public void The_time_to_reach_a_place_is_a_tenth_of_its_distance_in_seconds_from_20_to_100(float metres, float seconds)
+    {
+        using var game = new MissionGame();
+        var place = game.Fight().GetCurrentGpsPosition();
+        PlayerRestore.MovePlayer(place + new Vector3(metres, 0f, 0f), Quaternion.Identity);
+        Assert.Equal(seconds, game.Calls().TravelTime(place));
+    }
+
+    [Fact]
+    public void A_call_not_reached_in_time_fails_moves_nobody_and_the_next_call_offers_the_other_place()
+    {
+        using var game = new MissionGame();
+        var calls = game.Calls();
+        var fight = game.Fight();
+        game.RunToCall();
+        var first = fight.Current;
+        game.Tap(Key.Enter);
+        var body = ThirdPersonUserControl.Current!.Object;
+        var before = body.Position;
+        float deadline = calls.NextTimer;
+        game.Host.RunUntil(() => !calls.AcceptedMission, 120, "the deadline");
+        Assert.InRange(Clock.Time - deadline, -0.05f, 0.1f);
+        Assert.True(game.Panel("EmergencyCallFail").IsShowed);
+        game.Host.RunFor(2);
+        Assert.True(Vector3.Distance(before, body.Position) < 0.5f, $"the player stays where he was ({before} → {body.Position})");
+        Assert.False(GameEventsHandler.EventIsRunning);
+        Assert.False(game.Random.Marker!.IsShown);
+        Assert.NotSame(first, fight.Current);
+        Assert.False(first!.Trigger!.Object.ActiveInHierarchy);
+        Assert.Equal(1, MissionStats.Current.FailedCalls);
+        Assert.Empty(MissionStats.Current.ToJson()["failed"]!.AsObject());
+        Assert.All(game.Game.Runtime.FindAll<PlayerVolumeActivator>(), z => Assert.True(z.IsAvailable));
+
+        // The next call waits its interval, counted while no message is up.
+        game.Tap(Key.Enter);
+        float closed = Clock.Time;
+        float next = game.RunToCall();
+        Assert.InRange(next - closed, 19.9f, 20.2f);
+    }
+
+    [Fact]
+    public void Dying_on_the_way_to_an_accepted_call_fails_it_quietly()
+    {
+        using var game = new MissionGame();
+        var calls = game.Calls();
+        game.RunToCall();
+        game.Tap(Key.Enter);
+        ThirdPersonUserControl.Player!.TakeDamage(1000f);
+        game.Host.RunUntil(() => !calls.AcceptedMission, 2, "the call to fail");
+        Assert.False(game.Panel("EmergencyCallFail").IsShowed);
+        Assert.False(GameEventsHandler.EventIsRunning);
+        Assert.Equal(1, MissionStats.Current.FailedCalls);
+    }
+
+    [Fact]
+    public void Stars_waiting_for_the_chief_keep_every_call_away_and_point_the_way_back_to_the_office()
+    {
+        using var game = new MissionGame(profile: p => p.Player.GameEventsProgress.Add(new GameEventsProgress(GameEventType.Gangsters_Random, 1, 0)));
+        var done = game.Panel("EmergencyCallDone");
+        game.Host.RunUntil(() => done.IsShowed, 3, "the return-to-office message");
+        game.Tap(Key.Enter);
+        Assert.True(game.Game.Runtime.ActiveScene!.FindObject("ReturnToOffice")!.ActiveSelf, "the way back is on screen");
+        game.Host.RunFor(90);
+        Assert.Equal(0, MissionStats.Current.Calls);
+        Assert.True(GameEventsHandler.EventIsRunning);
+        Assert.Null(game.Mission(GameEventType.Gangsters).Trigger);
+    }
+
+    [Fact]
+    public void After_the_chief_paid_a_story_fight_he_calls_about_the_next_one_and_it_is_accepted_with_the_map_open()
+    {
+        using var game = new MissionGame(profile: p => p.Player.GameEventsProgress.Add(new GameEventsProgress(GameEventType.Gangsters, 1, 1)));
+        ChiefMessage.ResetNotice();
+        game.Calls().Enabled = false; // no random calls in between
+        var story = game.Calls(GameEventType.Gangsters);
+        game.Host.RunFor(40);
+        Assert.False(game.CallPanel.IsShowed, "no notice, no story call");
+
+        Brask.Platform.SetLocalDataInt(ChiefMessage.ShouldContinueCommonEvent, 1);
+        game.Host.RunUntil(() => game.CallPanel.IsShowed, 25, "the story call");
+        game.Tap(Key.Enter);
+        Assert.True(story.AcceptedMission);
+        Assert.Equal("Square", game.Fight(GameEventType.Gangsters).Current!.Name);
+        Assert.True(GameUI.UI!.IsMapOpened);
+        Assert.True(game.Mission(GameEventType.Gangsters).Marker!.IsShown);
+    }
+
+    [Fact]
+    public void A_story_past_its_last_place_keeps_offering_the_last_place()
+    {
+        using var game = new MissionGame(profile: p => p.Player.GameEventsProgress.Add(new GameEventsProgress(GameEventType.Gangsters, 7, 7)));
+        var story = game.Fight(GameEventType.Gangsters);
+        Assert.Equal("Yard 1", story.Current!.Name);
+        Assert.True(story.Current.Trigger!.Object.ActiveInHierarchy);
+    }
 }
