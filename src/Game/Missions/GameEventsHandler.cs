@@ -171,9 +171,9 @@ public sealed class GameEventsHandler : Component
         var type = finished.Type;
         var list = GameEventsData.ListOf(type);
         if (list is null || list.GameEvents.Count == 0) return null;
-        int p = GetProgressByType(type);
         int n = list.GameEvents.Count;
-        int index = ClampIndex(p + 1 < n - 1 ? p + 1 : n - 1, n);
+        int p = ClampIndex(GetProgressByType(type), n);
+        int index = p + 1 < n - 1 ? p + 1 : n - 1;
         SetProgressByType(type, index, p);
         return InstantiateGameEvent(list.GameEvents[index], type);
     }
