@@ -26,6 +26,7 @@ public static class GameContent
             Populate = scene =>
             {
                 Vehicles.CityVehicles.Populate(scene);
+                Characters.Pedestrians.Populate(scene);
                 AddController(GameMode.City);
                 AddCityDisplay(scene);
                 Zones.SceneZones.AddCityZones(scene);

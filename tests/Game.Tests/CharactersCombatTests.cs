@@ -192,7 +192,6 @@ public class CharactersCombatTests
         var (_, motor, _) = world.DrivenBody(Vector3.Zero);
         var target = world.Spawn(HumanoidFactory.Role.Citizen, new Vector3(0f, 0f, 1f), 180f);
         var victim = target.GetComponent<Citizen>()!;
-        target.GetComponent<Brask.Traffic.NpcAI>()!.ReviveAfterSec = 0f;
         int died = 0;
         target.GetComponent<DeathControl>()!.onDie += () => died++;
         world.RunFor(0.3);

@@ -89,7 +89,6 @@ public class CharactersUnitTests
         var rich = world.Spawn(HumanoidFactory.Role.Citizen, new Vector3(-3f, 0f, 0f));
         poor.GetComponent<Citizen>()!.MaxMoney = 1;
         rich.GetComponent<Citizen>()!.MaxMoney = 100;
-        poor.GetComponent<NpcAI>()!.ReviveAfterSec = 0f;
         var wallet = ProfileAccess.Data.Wallet;
         var reasons = new List<string?>();
         Action<Economic.UpdateCurrency> note = u => reasons.Add(u.Source);
@@ -106,10 +105,11 @@ public class CharactersUnitTests
             Assert.True(poor.GetComponent<DeathControl>()!.IsRagdoll);
 
             int texts = poor.GetComponentsInChildren<HitTextLabel>().Count;
+            // No attacker activates nothing, and a dead body's further damage changes no attacker.
             citizen.npcAI!.SetAttacker(null);
-            citizen.GetDamage(10f, attacker);
+            citizen.GetDamage(10f, rich.GetComponent<Citizen>());
             Assert.Equal(texts, poor.GetComponentsInChildren<HitTextLabel>().Count);
-            Assert.Null(citizen.npcAI.Attacker);
+            Assert.Same(attacker, citizen.npcAI.Attacker);
 
             var second = rich.GetComponent<Citizen>()!;
             int money = second.Money;

@@ -34,7 +34,12 @@ public static class CharacterContent
             if (name == CharacterLooks.Civilian.Name) continue;
             TemplateLibrary.Register(name, () => HumanoidFactory.Build(look, HumanoidFactory.Role.Player));
         }
-        TemplateLibrary.Register(TrainingDummy, () => HumanoidFactory.Build(CharacterLooks.Civilian, HumanoidFactory.Role.Citizen, TrainingDummy));
+        TemplateLibrary.Register(TrainingDummy, () =>
+        {
+            var dummy = HumanoidFactory.Build(CharacterLooks.Civilian, HumanoidFactory.Role.Citizen, TrainingDummy);
+            dummy.AddComponent<global::TrainingDummy>();
+            return dummy;
+        });
         foreach (var name in WeaponModels.Names) TemplateLibrary.Register(name, () => WeaponModels.Build(name));
         ScenePoints.Resolver = Resolve;
         ScenePoints.PrepareScene = EnsureGround;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Brask.Traffic;
 using Brask.UI;
 using CityPatrol.Engine;
+using CityPatrol.Engine.Navigation;
 
 namespace CityPatrol.Content.Characters;
 
@@ -16,7 +17,7 @@ public static class HumanoidFactory
         /// <summary>The player's body: the player unit and the player control.</summary>
         Player,
 
-        /// <summary>A pedestrian's body: a citizen unit tagged "Npc" with the pedestrian AI.</summary>
+        /// <summary>A pedestrian's body: a citizen unit tagged "Npc" with the pedestrian AI and its walking agent.</summary>
         Citizen,
 
         /// <summary>A citizen body without a brain: code drives its motor (tests, benchmarks, scripted scenes).</summary>
@@ -25,6 +26,9 @@ public static class HumanoidFactory
 
     /// <summary>Human take-off speed: a jump of about 0.55 m with the motor's doubled gravity (v² / (2·2·g)).</summary>
     public const float HumanJumpPower = 4.6f;
+
+    /// <summary>The motor's move amount of a walk (half of a run): a pedestrian's agent speed.</summary>
+    public const float WalkAmount = 0.5f;
 
     /// <summary>The capsule slides along walls and ground: root motion sets the walking speed.</summary>
     public static readonly PhysicsMaterial BodyMaterial = new("Body", friction: 0f) { FrictionCombine = CombineMode.Minimum };
@@ -93,13 +97,19 @@ public static class HumanoidFactory
         if (control is not null)
         {
             control._deathControl = death;
-            root.AddComponent<DriveVehicle>();
+            // Walkers steer round the player's body; boarding switches it off with the body.
+            var obstacle = root.AddComponent(new NavBodyObstacle { Radius = radius });
+            root.AddComponent<DriveVehicle>().characterComponents.navObstacle = obstacle;
         }
         else
         {
             var label = new SceneObject("HpLabel", root) { LocalPosition = new Vector3(0f, p.Height + 0.25f, 0f) };
             ((Citizen)unit).HpLabel = label.AddComponent(new WorldText { Size = 0.28f, Color = new Color(1f, 0.9f, 0.3f), MaxDistance = 40f });
-            if (role == Role.Citizen) root.AddComponent(new NpcAI { _deathControl = death });
+            if (role == Role.Citizen)
+            {
+                root.AddComponent(new NavAgent { Radius = radius, Speed = WalkAmount, StoppingDistance = 0.5f, AngularSpeed = 120f, ClimbHeight = 0.4f });
+                root.AddComponent(new NpcAI { _deathControl = death });
+            }
         }
         return root;
     }

@@ -573,7 +573,9 @@ public sealed partial class CityGenerator
         {
             foreach (var v in new[] { 2.5f, SideDepth(open, main) - 2.5f })
             {
-                _plan.Props.Add(new PropPlan(PropKind.Tree, FrontPoint(open, main, SideLength(open, main) * t, v, KerbHeight), Range(0f, 360f), Range(0.8f, 1f)));
+                var tree = new PropPlan(PropKind.Tree, FrontPoint(open, main, SideLength(open, main) * t, v, KerbHeight), Range(0f, 360f), Range(0.8f, 1f));
+                // The middle of each row stays open: the paths from the pavement to the fountain come in there.
+                if (MathF.Abs(t - 0.5f) > 0.05f) _plan.Props.Add(tree);
             }
         }
         for (int k = 0; k < 4; k++)

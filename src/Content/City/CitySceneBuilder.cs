@@ -67,6 +67,7 @@ public sealed class CitySceneBuilder : ISceneBuilder
         };
         scene.SetData(data);
         scene.SetData(lanes);
+        scene.SetData(WalkArea(plan));
 
         SetSky();
         var camera = CreateCamera(plan);
@@ -82,6 +83,17 @@ public sealed class CitySceneBuilder : ISceneBuilder
         LastBuildMs = (generateMs, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         Populate?.Invoke(scene);
     }
+
+    /// <summary>The walkable area of a plan, its walk links checked against it once per plan.</summary>
+    private static Engine.Navigation.NavArea WalkArea(CityPlan plan)
+    {
+        var area = CityWalkArea.Build(plan);
+        if (CheckedWalkLinks.TryAdd(plan, true) && CityWalkArea.LinksOffArea(plan, area) is { Count: > 0 } off)
+            Log.Warning($"[City] {off.Count} walk links leave the walkable area, the first from {plan.Walk.Points[off[0].A].Position} to {plan.Walk.Points[off[0].B].Position}");
+        return area;
+    }
+
+    private static readonly ConcurrentDictionary<CityPlan, bool> CheckedWalkLinks = new();
 
     private static NavPath BuildWalkNetwork(WalkPlan walk)
     {

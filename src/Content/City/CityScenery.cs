@@ -200,13 +200,8 @@ public static class CityScenery
             var chunk = grid.At(water.Area.CenterX, water.Area.CenterZ);
             TopQuad(chunk.City, water.Area, water.SurfaceY, WaterColor, chunk.Origin);
             // A stone rim a little above the water, as a low wall walkers and cars bump into.
-            const float rim = 0.5f, rimTop = 0.5f;
-            var a = water.Area;
-            foreach (var r in new[]
-            {
-                new Rect2(a.MinX - rim, a.MinZ - rim, a.MaxX + rim, a.MinZ), new Rect2(a.MinX - rim, a.MaxZ, a.MaxX + rim, a.MaxZ + rim),
-                new Rect2(a.MinX - rim, a.MinZ, a.MinX, a.MaxZ), new Rect2(a.MaxX, a.MinZ, a.MaxX + rim, a.MaxZ),
-            })
+            const float rimTop = 0.5f;
+            foreach (var r in WaterRim(water))
             {
                 SolidBox(chunk.City, r, CityGenerator.KerbHeight, rimTop, new Color(0.6f, 0.58f, 0.55f), chunk.Origin);
                 AddBox(chunk, new ColliderKey(GameLayers.Prop, Tags.Untagged, GroundMaterials.Wall),
@@ -346,6 +341,46 @@ public static class CityScenery
 
     // ------------------------------------------------------------------ props
 
+    /// <summary>The solid boxes of a prop (layer, centre, size): what bodies bump into and walkers keep clear of.</summary>
+    public static IEnumerable<(int Layer, Vector3 Center, Vector3 Size)> PropColliders(PropPlan prop)
+    {
+        bool turned = MathF.Abs(MathF.Sin(prop.YawDegrees * MathF.PI / 180f)) > 0.7f;
+        var p = prop.Position;
+        switch (prop.Kind)
+        {
+            case PropKind.StreetLight:
+                yield return (GameLayers.Prop, p + new Vector3(0f, 3.2f, 0f), new Vector3(0.3f, 6.4f, 0.3f));
+                break;
+            case PropKind.Tree:
+                yield return (GameLayers.Prop, p + new Vector3(0f, 1.6f * prop.Scale, 0f), new Vector3(0.5f, 3.2f * prop.Scale, 0.5f));
+                break;
+            case PropKind.Bench:
+                yield return (GameLayers.Prop, p + new Vector3(0f, 0.45f, 0f), turned ? new Vector3(0.7f, 0.9f, 1.8f) : new Vector3(1.8f, 0.9f, 0.7f));
+                break;
+            case PropKind.Container:
+                yield return (GameLayers.Building, p + new Vector3(0f, 1.3f, 0f), turned ? new Vector3(2.44f, 2.6f, 6.06f) : new Vector3(6.06f, 2.6f, 2.44f));
+                break;
+            case PropKind.Fountain:
+                yield return (GameLayers.Prop, p + new Vector3(0f, 0.4f, 0f), new Vector3(5.6f, 0.8f, 5.6f));
+                yield return (GameLayers.Prop, p + new Vector3(0f, 1.5f, 0f), new Vector3(0.9f, 3f, 0.9f));
+                break;
+            default:
+                yield return (GameLayers.Prop, p + new Vector3(0f, 0.45f, 0f), new Vector3(0.25f, 0.9f, 0.25f));
+                break;
+        }
+    }
+
+    /// <summary>The stone rim around a water surface, as four low wall rectangles.</summary>
+    public static Rect2[] WaterRim(WaterPlan water, float rim = 0.5f)
+    {
+        var a = water.Area;
+        return
+        [
+            new Rect2(a.MinX - rim, a.MinZ - rim, a.MaxX + rim, a.MinZ), new Rect2(a.MinX - rim, a.MaxZ, a.MaxX + rim, a.MaxZ + rim),
+            new Rect2(a.MinX - rim, a.MinZ, a.MinX, a.MaxZ), new Rect2(a.MaxX, a.MinZ, a.MaxX + rim, a.MaxZ),
+        ];
+    }
+
     private static ((int Renderers, int Instanced) Counts, int Instances, int Colliders) AddProps(CityPlan plan, SceneObject root, Palette palette)
     {
         var holder = new SceneObject("Props", root);
@@ -373,39 +408,32 @@ public static class CityScenery
             var prop = plan.Props[i];
             var rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, prop.YawDegrees * MathF.PI / 180f);
             var matrix = Matrix4x4.CreateScale(prop.Scale) * Matrix4x4.CreateFromQuaternion(rotation) * Matrix4x4.CreateTranslation(prop.Position);
-            bool turned = MathF.Abs(MathF.Sin(prop.YawDegrees * MathF.PI / 180f)) > 0.7f;
             switch (prop.Kind)
             {
                 case PropKind.StreetLight:
                     Put("light pole", meshes.LightPole, palette.Props, matrix);
                     Put("light head", meshes.LightHead, palette.Lamps, matrix);
-                    Collide(GameLayers.Prop, prop.Position + new Vector3(0f, 3.2f, 0f), new Vector3(0.3f, 6.4f, 0.3f));
                     break;
                 case PropKind.Tree:
                     Put("tree trunk", meshes.TreeTrunk, palette.Props, matrix);
                     Put(i % 3 == 0 ? "tree crown dark" : "tree crown", i % 3 == 0 ? meshes.TreeCrownDark : meshes.TreeCrown, palette.Props, matrix);
-                    Collide(GameLayers.Prop, prop.Position + new Vector3(0f, 1.6f * prop.Scale, 0f), new Vector3(0.5f, 3.2f * prop.Scale, 0.5f));
                     break;
                 case PropKind.Bench:
                     Put("bench", meshes.Bench, palette.Props, matrix);
-                    Collide(GameLayers.Prop, prop.Position + new Vector3(0f, 0.45f, 0f), turned ? new Vector3(0.7f, 0.9f, 1.8f) : new Vector3(1.8f, 0.9f, 0.7f));
                     break;
                 case PropKind.Container:
                     string colour = (i % 3) switch { 0 => "container red", 1 => "container blue", _ => "container green" };
                     Put(colour, meshes.Containers[i % 3], palette.Props, matrix);
-                    Collide(GameLayers.Building, prop.Position + new Vector3(0f, 1.3f, 0f), turned ? new Vector3(2.44f, 2.6f, 6.06f) : new Vector3(6.06f, 2.6f, 2.44f));
                     break;
                 case PropKind.Fountain:
                     var fountain = new SceneObject($"Fountain {fountains++}", holder) { Position = prop.Position };
                     fountain.AddComponent(new MeshRenderer(meshes.Fountain, palette.Props));
-                    Collide(GameLayers.Prop, prop.Position + new Vector3(0f, 0.4f, 0f), new Vector3(5.6f, 0.8f, 5.6f));
-                    Collide(GameLayers.Prop, prop.Position + new Vector3(0f, 1.5f, 0f), new Vector3(0.9f, 3f, 0.9f));
                     break;
                 default:
                     Put("bollard", meshes.Bollard, palette.Props, matrix);
-                    Collide(GameLayers.Prop, prop.Position + new Vector3(0f, 0.45f, 0f), new Vector3(0.25f, 0.9f, 0.25f));
                     break;
             }
+            foreach (var (layer, center, size) in PropColliders(prop)) Collide(layer, center, size);
         }
 
         int instances = 0;

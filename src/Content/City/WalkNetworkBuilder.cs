@@ -56,7 +56,7 @@ internal static class WalkNetworkBuilder
         foreach (var block in plan.Blocks)
         {
             if (block.Kind == BlockKind.Park) AddParkPaths(walk, blockRing[block], block, y);
-            else if (block.Kind == BlockKind.Square) AddSquarePaths(walk, blockRing[block], block, y);
+            else if (block.Kind == BlockKind.Square) AddSquarePaths(plan, walk, blockRing[block], block, y);
         }
 
         foreach (var ring in rings) CloseRing(walk, ring, y);
@@ -86,7 +86,24 @@ internal static class WalkNetworkBuilder
         }
     }
 
-    private static void AddSquarePaths(WalkPlan walk, Ring ring, CityBlock block, float y)
+    /// <summary>Every metre of the straight way from a to b lies on walkable ground (the top patch there), clear of buildings.</summary>
+    private static bool IsOpenGround(CityPlan plan, Vector3 a, Vector3 b)
+    {
+        int steps = Math.Max(1, (int)MathF.Ceiling(Vector3.Distance(a, b)));
+        for (int k = 0; k <= steps; k++)
+        {
+            var p = Vector3.Lerp(a, b, k / (float)steps);
+            GroundPatch? top = null;
+            foreach (var patch in plan.Ground)
+            {
+                if (patch.Area.Contains(p) && (top is null || patch.TopY >= top.TopY)) top = patch;
+            }
+            if (top is not { Walkable: true } || plan.Buildings.Any(building => building.Footprint.Contains(p))) return false;
+        }
+        return true;
+    }
+
+    private static void AddSquarePaths(CityPlan plan, WalkPlan walk, Ring ring, CityBlock block, float y)
     {
         var lot = block.Lot;
         var c = lot.Center(y);
@@ -98,6 +115,8 @@ internal static class WalkNetworkBuilder
         for (int k = 0; k < 4; k++)
         {
             var edge = lot.ClosestPoint(c + outward[k] * 1000f) with { Y = y };
+            // Sides closed by buildings get no way in.
+            if (!IsOpenGround(plan, walk.Points[around[k]].Position, edge)) continue;
             var mid = walk.Add((edge + walk.Points[around[k]].Position) * 0.5f, 2.5f);
             int onRing = AddOnRing(walk, ring, ring.Rect.ClosestPoint(edge) with { Y = y }, 1.2f);
             walk.Link(around[k], mid);

@@ -18,13 +18,8 @@ public static class CityVehicles
     /// <summary>Makes the seated driver's body known by its template name (idempotent).</summary>
     public static void RegisterTemplates()
     {
-        if (TemplateLibrary.Contains(SeatedDriver.TemplateName)) return;
-        TemplateLibrary.Register(SeatedDriver.TemplateName, () =>
-        {
-            var body = HumanoidFactory.Build(CharacterLooks.Civilian, HumanoidFactory.Role.Body, SeatedDriver.TemplateName);
-            body.AddComponent<SeatedDriver>();
-            return body;
-        });
+        if (TemplateLibrary.Contains(CarDriver.TemplateName)) return;
+        TemplateLibrary.Register(CarDriver.TemplateName, () => HumanoidFactory.Build(CharacterLooks.Civilian, HumanoidFactory.Role.Citizen, CarDriver.TemplateName));
     }
 
     /// <summary>Adds the parked car, the garage and the traffic twins to a freshly built city scene.</summary>

@@ -16,6 +16,7 @@ public sealed class Citizen : Unit, IDamagable
     public NpcAI? npcAI;
 
     private int _money;
+    private bool _paid;
 
     public int Money => _money;
 
@@ -35,11 +36,21 @@ public sealed class Citizen : Unit, IDamagable
         if (HpLabel is not null) HpLabel.Object.SetActive(true);
     }
 
+    /// <summary>Carries nothing off any more (a driver thrown out of his car pays nothing).</summary>
+    public void ForfeitMoney() => _money = 0;
+
     protected override void OnHpChanged()
     {
         if (HpLabel is not null) HpLabel.Text = Health.Amount.ToString(CultureInfo.InvariantCulture);
-        if (Health.Amount > 0f) return;
+        if (Health.Amount > 0f)
+        {
+            _paid = false;
+            return;
+        }
         npcAI?.DeathControl?.Die();
+        // One death pays once, even when the body's own death handler brings its health to 0 again.
+        if (_paid) return;
+        _paid = true;
         ProfileAccess.Data.Wallet.Add<SoftCurrency>(_money, "Kill npc");
         ProfileAccess.Save();
     }

@@ -1,4 +1,5 @@
 using CityPatrol.Engine;
+using CityPatrol.Engine.Navigation;
 
 /// <summary>
 /// Switches a humanoid between its animated body and its ragdoll. Dying switches to the ragdoll, plays a death
@@ -17,11 +18,16 @@ public sealed class DeathControl : Component
     private Rigidbody? _characterBody;
     private Collider? _characterCollider;
     private Animator? _characterAnimator;
+    private NavAgent? _navAgent;
+    private bool _died;
 
     public Ragdoll? Ragdoll => _ragdoll;
 
     /// <summary>The ragdoll is on (the body is dead or knocked down).</summary>
     public bool IsRagdoll { get; private set; }
+
+    /// <summary>Died and not revived since: a second <see cref="Die"/> does nothing.</summary>
+    public bool IsDead => _died;
 
     protected override void OnCreated()
     {
@@ -30,10 +36,14 @@ public sealed class DeathControl : Component
         _characterBody = GetComponent<Rigidbody>();
         _characterCollider = GetComponent<Collider>();
         _characterAnimator = GetComponent<Animator>();
+        _navAgent = GetComponent<NavAgent>();
     }
 
+    /// <summary>Kills the body once: a car hit and the health reaching 0 that follows it make one death, not two.</summary>
     public void Die()
     {
+        if (_died) return;
+        _died = true;
         EnableRagdoll(true);
         PlayDeathSound();
         onDie?.Invoke();
@@ -43,6 +53,7 @@ public sealed class DeathControl : Component
     public void EnableRagdoll(bool active)
     {
         IsRagdoll = active;
+        if (!active) _died = false;
         if (_characterBody is not null)
         {
             if (active)
@@ -55,6 +66,7 @@ public sealed class DeathControl : Component
         }
         if (_characterCollider is not null) _characterCollider.Enabled = !active;
         if (_characterAnimator is not null) _characterAnimator.Enabled = !active;
+        if (_navAgent is not null) _navAgent.Enabled = !active;
         if (_character is not null) _character.Enabled = !active;
         _ragdoll?.Enable(active);
     }

@@ -48,7 +48,7 @@ public sealed class CarToVehicleControl : Component
         // The traffic car's driver moves to the copy's seat, where boarding finds him and pulls him out.
         if (copy.GetComponent<CarComponents>()?.sitPoint is { } seat)
         {
-            if (Object.GetComponentInChildren<SeatedDriver>() is { } driver)
+            if (Object.GetComponentInChildren<Brask.Traffic.NpcAI>() is { } driver)
             {
                 driver.Object.SetParent(seat, keepWorldPose: false);
                 driver.Object.LocalPosition = Vector3.Zero;
@@ -56,7 +56,7 @@ public sealed class CarToVehicleControl : Component
             }
             else if (seatDriver)
             {
-                SeatedDriver.Seat(seat);
+                CarDriver.Seat(seat);
             }
         }
 

@@ -37,7 +37,7 @@ public sealed partial class DriveVehicle : Component
     private DriverCharacterAnimation _driverCharacterAnimation = new();
     private DriverCharacterAnimation _driverNpcAnimation = new();
     private CopyFixup.Source? _copiedFrom;
-    private SeatedDriver? _npcInCar;
+    private Brask.Traffic.NpcAI? _npcInCar;
     private bool _openDoorSoundPlayed;
 
     public DriverCharacterAnimation CharacterAnimation => _driverCharacterAnimation;
@@ -113,7 +113,7 @@ public sealed partial class DriveVehicle : Component
             ControlsStep();
         }
 
-        _npcInCar = carComponents?.sitPoint?.GetComponentInChildren<SeatedDriver>();
+        _npcInCar = carComponents?.sitPoint?.GetComponentInChildren<Brask.Traffic.NpcAI>();
         if (_npcInCar is not null)
         {
             _driverNpcAnimation.SetAnimator(_npcInCar.GetComponentInChildren<Animator>());

@@ -101,7 +101,7 @@ public sealed class VehicleBoardingTests
         using var world = new VehicleWorld(traffic: false);
         var car = world.ParkedCar;
         var seat = car.GetComponent<CarComponents>()!.sitPoint!;
-        var npc = SeatedDriver.Seat(seat)!.Object;
+        var npc = CarDriver.Seat(seat)!.Object;
         world.Run(0.5);
         Assert.Equal("Drive Car", npc.GetComponent<Animator>()!.GetCurrentStateInfo(0).Name);
         var drive = world.PlayerAtDoor(car);
@@ -115,9 +115,16 @@ public sealed class VehicleBoardingTests
             return drive.CarStatus == CarStatusAnimation.Sit;
         }, 10, "the player to sit");
         world.Host.Step();
-        Assert.True(npc.IsDestroyed, "the driver is removed");
         Assert.True(pulledOut > 0.3f, $"the driver was moved out of the seat ({pulledOut:0.00} m)");
         Assert.Equal(VehicleControl.VehicleStatus.Player, car._vehicleStatus);
+        // Thrown out, he falls in the street: dead, off the car, never found as a living pedestrian, gone later.
+        var driver = npc.GetComponent<Brask.Traffic.NpcAI>()!;
+        Assert.Null(npc.Parent);
+        Assert.True(driver.DeathControl!.IsRagdoll);
+        Assert.Equal(0f, driver.Unit!.Health.Amount);
+        Assert.Null(Brask.Traffic.NpcAI.FindNearestNpc(npc.Position, 3f));
+        world.Run(driver._destroyAfterDeadSec + 0.5);
+        Assert.True(npc.IsDestroyed, "the driver's body is removed");
     }
 
     [Fact]
