@@ -1,3 +1,4 @@
+using Brask.Traffic.Events;
 using CityPatrol.Content.Characters;
 using CityPatrol.Engine;
 using CityPatrol.Game.Characters;
@@ -68,12 +69,22 @@ public static class GangContent
 
     private static bool _registered;
 
+    /// <summary>A person of the city with a gang member's look and way of fighting; the shooter carries a pistol.</summary>
+    private static SceneObject Member(CharacterLook look, GangMember.Style style)
+    {
+        var body = HumanoidFactory.Build(look, HumanoidFactory.Role.Citizen, look.Name);
+        body.AddComponent(new GangMember { FightStyle = style });
+        if (style == GangMember.Style.Shooter && body.GetComponent<Citizen>() is { } unit) unit._weapon = TemplateLibrary.Get<Weapon>(Pedestrians.ArmedWeapon);
+        return body;
+    }
+
     public static void Register()
     {
         if (_registered) return;
         _registered = true;
-        foreach (var look in new[] { BrawlerLook, ShooterLook, RunnerLook })
-            TemplateLibrary.Register(look.Name, () => HumanoidFactory.Build(look, HumanoidFactory.Role.Citizen, look.Name));
+        TemplateLibrary.Register(Brawler, () => Member(BrawlerLook, GangMember.Style.Fighter));
+        TemplateLibrary.Register(Shooter, () => Member(ShooterLook, GangMember.Style.Shooter));
+        TemplateLibrary.Register(Runner, () => Member(RunnerLook, GangMember.Style.Runner));
         TemplateLibrary.Register(ChiefTemplate, () => HumanoidFactory.Build(ChiefLook, HumanoidFactory.Role.Body, ChiefTemplate));
     }
 }

@@ -8,10 +8,16 @@ using CityPatrol.Engine;
 /// </summary>
 public sealed class EmergencyCallUI : Component
 {
-    private static readonly PerRun<List<EmergencyCallUI>> ShownPanels = new();
-    private static int _answeredFrame = -1;
+    /// <summary>The panels up now, last opened last, and the frame a key last answered one.</summary>
+    private sealed class Panels
+    {
+        public readonly List<EmergencyCallUI> Shown = new();
+        public int AnsweredFrame = -1;
+    }
 
-    private static List<EmergencyCallUI> Shown => ShownPanels.Value;
+    private static readonly PerRun<Panels> Current = new();
+
+    private static List<EmergencyCallUI> Shown => Current.Value.Shown;
 
     public const Key AcceptKey = Key.Enter;
     public const Key IgnoreKey = Key.Escape;
@@ -103,7 +109,7 @@ public sealed class EmergencyCallUI : Component
 
     private void Close(bool result)
     {
-        _answeredFrame = Clock.FrameCount;
+        Current.Value.AnsweredFrame = Clock.FrameCount;
         Result = result;
         Object.SetActive(false);
     }
@@ -129,7 +135,7 @@ public sealed class EmergencyCallUI : Component
         Input.CursorVisible = true;
         Input.CursorLocked = false;
         // One key answers one panel: the one opened last.
-        if (Shown.Count == 0 || Shown[^1] != this || _answeredFrame == Clock.FrameCount) return;
+        if (Shown.Count == 0 || Shown[^1] != this || Current.Value.AnsweredFrame == Clock.FrameCount) return;
         if (Input.GetKeyDown(AcceptKey)) Close(_acceptCallButton is not null || _ignoreButton is null);
         else if (Input.GetKeyDown(IgnoreKey)) Close(false);
     }

@@ -4,9 +4,27 @@ using CityPatrol.Game.Characters;
 
 namespace Brask.Traffic.Events;
 
+/// <summary>How a gang member fights, set on its template: it keeps this strategy whatever pedestrians would draw.</summary>
+public sealed class GangMember : Component
+{
+    public enum Style
+    {
+        /// <summary>Runs up and punches.</summary>
+        Fighter,
+
+        /// <summary>Keeps its distance and fires its pistol.</summary>
+        Shooter,
+
+        /// <summary>Flees when attacked.</summary>
+        Runner,
+    }
+
+    public Style FightStyle;
+}
+
 /// <summary>
-/// Where gang members come from: the city's people with fight strategies, made from named templates.
-/// The one place that knows how a pedestrian becomes a gang member.
+/// Where gang members come from: the city's people (their AI, fight strategies and walking agent) made from
+/// named templates. The one place that knows how a pedestrian becomes a gang member.
 /// </summary>
 public static class GangMembers
 {
@@ -22,9 +40,21 @@ public static class GangMembers
             return null;
         }
         npc.DontDestroyAfterDeath = true;
-        npc.ReviveAfterSec = 0f;
-        obj.GetComponent<Unit>()?.OverrideParameters(health, damage);
+        var unit = obj.GetComponent<Unit>();
+        unit?.OverrideParameters(health, damage);
+        if (obj.GetComponent<GangMember>() is { } member && unit is not null) npc.SetFightStrategy(Strategy(member.FightStyle, npc, unit));
         return npc;
+    }
+
+    private static INpcFightStrategy Strategy(GangMember.Style style, NpcAI npc, Unit unit)
+    {
+        var character = npc.GetComponent<ThirdPersonCharacter>();
+        return style switch
+        {
+            GangMember.Style.Shooter when unit.CanEquipWeapon => new NpcShooter(character, npc, unit),
+            GangMember.Style.Runner => new NpcRunner(character, npc),
+            _ => new NpcFighter(character, npc),
+        };
     }
 
     /// <summary>Living people near a point (gang members among them) who could be picked as a target.</summary>
