@@ -88,16 +88,22 @@ public static class CityBench
     /// <summary>Milliseconds per physics step (one step per frame) with and without traffic, the camera driving round a block.</summary>
     private static void TrafficPhysics(BenchTable table, CityOptions options)
     {
-        var (emptyP50, emptyP95, _) = MeasureSteps(options, density: 0);
-        var (p50, p95, cars) = MeasureSteps(options, density: 40);
+        // The first run with traffic pays for compiling the traffic and car code: warm up, then measure side by side.
+        MeasureSteps(options, density: 40, deterministic: false);
+        var (emptyP50, emptyP95, _) = MeasureSteps(options, density: 0, deterministic: false);
+        var (p50, p95, cars) = MeasureSteps(options, density: 40, deterministic: false);
+        // Headless runs use the repeatable solver: it must stay within the same budget.
+        var (dP50, dP95, dCars) = MeasureSteps(options, density: 40, deterministic: true);
         table.Add("step, city without traffic (p50 / p95)", $"{emptyP50:0.00} / {emptyP95:0.00} ms", "", null);
         table.Add($"step with {cars} traffic cars (p50 / p95)", $"{p50:0.00} / {p95:0.00} ms", "< 2 ms", p95 < 2.0);
+        table.Add($"same, deterministic solver, {dCars} cars (p50 / p95)", $"{dP50:0.00} / {dP95:0.00} ms ({dP50 / p50:0.00}x regular)", "< 2 ms", dP95 < 2.0);
         table.Add("cost of the traffic itself (p50)", $"{p50 - emptyP50:0.00} ms", "", null);
     }
 
-    private static (double P50, double P95, int Cars) MeasureSteps(CityOptions options, int density)
+    private static (double P50, double P95, int Cars) MeasureSteps(CityOptions options, int density, bool deterministic)
     {
         Rng.Reset(options.Seed);
+        Physics.Deterministic = deterministic;
         var host = new HeadlessHost(Step);
         var runtime = host.StartRuntime();
         runtime.LoadSceneNow(new CitySceneBuilder(options) { Traffic = new TrafficSettings { Density = density } }, 1);
@@ -125,6 +131,7 @@ public static class CityBench
         }
         int cars = TrafficSystem.Current?.Vehicles.Count ?? 0;
         runtime.Shutdown();
+        Physics.Deterministic = false;
         Array.Sort(samples);
         return (samples[samples.Length / 2], samples[(int)(samples.Length * 0.95)], cars);
     }

@@ -23,7 +23,6 @@ public static class GameLauncher
             Rng.Reset(options.Seed);
             // A scripted headless run must repeat exactly; only the deterministic solver does across processes.
             Physics.Deterministic = options.Headless;
-            RunStats.Register();
             GameControl.StartControlMode = options.Control;
             var runtime = new EngineRuntime();
             runtime.Start();

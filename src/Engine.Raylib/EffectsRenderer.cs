@@ -10,7 +10,6 @@ namespace CityPatrol.Engine.Raylib;
 internal sealed class EffectsRenderer : IDisposable
 {
     private const float DebugTextPixels = 14f;
-    private const float MinTextPixels = 5f;
 
     private readonly RlTexture _puff;
 
@@ -168,9 +167,9 @@ internal sealed class EffectsRenderer : IDisposable
             var position = text.WorldPosition;
             if (Vector3.DistanceSquared(position, view.Position) > text.MaxDistance * text.MaxDistance) continue;
             if (!view.ToScreen(position, out var screen, out float depth)) continue;
-            float pixels = text.Size * view.PixelsPerMetre(depth);
-            if (pixels < MinTextPixels) continue;
-            DrawCentered(painter, text.Text, screen, MathF.Min(pixels, 200f), text.Color, text.Outline);
+            float pixels = text.ScreenPixels(view.PixelsPerMetre(depth));
+            if (pixels <= 0f) continue;
+            DrawCentered(painter, text.Text, screen, pixels, text.Color, text.Outline);
         }
         foreach (ref readonly var label in DebugDraw.Texts)
         {

@@ -11,6 +11,9 @@ namespace CityPatrol.Engine.Raylib;
 /// </summary>
 public sealed class RaylibHost : IGameHost
 {
+    /// <summary>Longest wait between two polls of the window's events while a frame is paced.</summary>
+    private const double InputPollSeconds = 0.004;
+
     /// <summary>Exit code when no window can be opened.</summary>
     public const int NoDisplayExitCode = 1;
 
@@ -137,7 +140,9 @@ public sealed class RaylibHost : IGameHost
             bool last = App.QuitRequested || Clock.Time >= limit;
             if (last && options.ScreenshotPath is { } path) TakeScreenshot(path);
             input.ApplyCursor(RL.IsWindowFocused());
+            input.Harvest();
             RL.EndDrawing();
+            input.Polled();
 
             LastFrameMs = (clock.Elapsed.TotalSeconds - start) * 1000.0;
             Stats.AddFrame(LastFrameMs);
@@ -145,8 +150,13 @@ public sealed class RaylibHost : IGameHost
             int target = App.TargetFrameRate;
             if (!options.Unpaced && target > 0)
             {
-                double wait = start + 1.0 / target - clock.Elapsed.TotalSeconds;
-                if (wait > 0) RL.WaitTime(wait);
+                // In slices, polling between them, so a click shorter than a frame is still seen.
+                double end = start + 1.0 / target;
+                for (double wait = end - clock.Elapsed.TotalSeconds; wait > 0; wait = end - clock.Elapsed.TotalSeconds)
+                {
+                    RL.WaitTime(Math.Min(wait, InputPollSeconds));
+                    input.PollNow();
+                }
             }
         }
         // Closed from outside, or no frame ran: the picture asked for is still of the scene as it stands.

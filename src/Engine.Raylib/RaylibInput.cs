@@ -38,28 +38,67 @@ internal sealed class RaylibInput : IInputSource
     private bool _locked;
     private bool _hidden;
 
+    // Events arrive only when the window library polls. Between two of the game's frames the host polls several
+    // times (each pacing slice); what each poll saw is gathered here, so a tap or click shorter than a frame still
+    // reads as held for one frame, and deltas and typed text add up.
+    private readonly bool[] _seenKeys = new bool[(int)Key.Count];
+    private readonly bool[] _seenMouse = new bool[3];
+    private readonly StringBuilder _text = new();
+    private System.Numerics.Vector2 _delta;
+    private float _wheel;
+    private bool _harvested;
+
     public void Poll(InputFrame frame, double unscaledTime)
     {
-        for (int i = 1; i < KeyMap.Length; i++) frame.Keys[i] = KeyMap[i] != KeyboardKey.Null && RL.IsKeyDown(KeyMap[i]);
-        // A tap shorter than a frame is already up again: the press queue still has it, so it counts as held this frame.
+        Harvest();
+        for (int i = 1; i < KeyMap.Length; i++) frame.Keys[i] = _seenKeys[i] || (KeyMap[i] != KeyboardKey.Null && RL.IsKeyDown(KeyMap[i]));
+        frame.Mouse[(int)MouseButton.Left] = _seenMouse[(int)MouseButton.Left] || RL.IsMouseButtonDown(RlMouseButton.Left);
+        frame.Mouse[(int)MouseButton.Right] = _seenMouse[(int)MouseButton.Right] || RL.IsMouseButtonDown(RlMouseButton.Right);
+        frame.Mouse[(int)MouseButton.Middle] = _seenMouse[(int)MouseButton.Middle] || RL.IsMouseButtonDown(RlMouseButton.Middle);
+        frame.MousePosition = RL.GetMousePosition();
+        frame.MouseDelta = _delta;
+        frame.Wheel = _wheel;
+        frame.Text.Append(_text);
+        Array.Clear(_seenKeys);
+        Array.Clear(_seenMouse);
+        _text.Clear();
+        _delta = System.Numerics.Vector2.Zero;
+        _wheel = 0f;
+        ReadPad(frame);
+        ReadTouches(frame);
+    }
+
+    /// <summary>Polls the window's events now (between frames), keeping what the last poll saw.</summary>
+    public void PollNow()
+    {
+        Harvest();
+        RL.PollInputEvents();
+        Polled();
+    }
+
+    /// <summary>Gathers what the last poll saw; call before anything that polls (the buffer swap does).</summary>
+    public void Harvest()
+    {
         for (int guard = 0; guard < 32; guard++)
         {
             int pressed = RL.GetKeyPressed();
             if (pressed == 0) break;
-            if ((uint)pressed < (uint)ReverseKeyMap.Length && ReverseKeyMap[pressed] != Key.None) frame.Keys[(int)ReverseKeyMap[pressed]] = true;
+            if ((uint)pressed < (uint)ReverseKeyMap.Length && ReverseKeyMap[pressed] != Key.None) _seenKeys[(int)ReverseKeyMap[pressed]] = true;
         }
-        frame.Mouse[(int)MouseButton.Left] = RL.IsMouseButtonDown(RlMouseButton.Left);
-        frame.Mouse[(int)MouseButton.Right] = RL.IsMouseButtonDown(RlMouseButton.Right);
-        frame.Mouse[(int)MouseButton.Middle] = RL.IsMouseButtonDown(RlMouseButton.Middle);
-        frame.MousePosition = RL.GetMousePosition();
+        ReadText(_text);
+        if (_harvested) return;
+        _harvested = true;
+        _seenMouse[(int)MouseButton.Left] |= RL.IsMouseButtonDown(RlMouseButton.Left);
+        _seenMouse[(int)MouseButton.Right] |= RL.IsMouseButtonDown(RlMouseButton.Right);
+        _seenMouse[(int)MouseButton.Middle] |= RL.IsMouseButtonDown(RlMouseButton.Middle);
         // The first reads jump from (0, 0) to wherever the cursor starts; that is no movement of the player's.
-        frame.MouseDelta = _mouseSettled ? RL.GetMouseDelta() : System.Numerics.Vector2.Zero;
+        if (_mouseSettled) _delta += RL.GetMouseDelta();
         _mouseSettled = _polls++ >= 2;
-        frame.Wheel = RL.GetMouseWheelMove();
-        ReadText(frame.Text);
-        ReadPad(frame);
-        ReadTouches(frame);
+        _wheel += RL.GetMouseWheelMove();
     }
+
+    /// <summary>The window library has polled: deltas and button states are new.</summary>
+    public void Polled() => _harvested = false;
 
     /// <summary>Applies the cursor flags game code set this frame.</summary>
     public void ApplyCursor(bool focused)

@@ -124,6 +124,27 @@ public class CharactersUnitTests
         }
     }
 
+    [Fact]
+    public void A_hurt_bodys_health_label_stays_between_14_and_28_pixels_at_any_distance_and_goes_at_zero()
+    {
+        using var world = new BodyWorld();
+        world.Ground();
+        var dummy = world.Spawn(HumanoidFactory.Role.Citizen, Vector3.Zero).GetComponent<Citizen>()!;
+        world.Step();
+        var label = dummy.HpLabel!;
+        Assert.False(label.Object.ActiveSelf, "no label before the first hit");
+        dummy.GetDamage(30f, null);
+        Assert.True(label.Object.ActiveSelf);
+        // Pixels per metre of a 65-degree view 720 pixels high, from arm's length to the label's range.
+        foreach (float depth in new[] { 0.5f, 1f, 3f, 10f, 25f, 40f })
+        {
+            float pixelsPerMetre = 720f / (2f * depth * MathF.Tan(65f * 0.5f * MathX.Deg2Rad));
+            Assert.InRange(label.ScreenPixels(pixelsPerMetre), 14f, 28f);
+        }
+        dummy.GetDamage(500f, null);
+        Assert.False(label.Object.ActiveSelf, "no \"0\" over a fallen body");
+    }
+
     private static WeaponData Catalogue(string template, int type, int fullAmmo = 12, int perShot = 1, int min = 10, int max = 15) => new()
     {
         Name = template, Weapon = template, ShopObject = template, WeaponType = type,

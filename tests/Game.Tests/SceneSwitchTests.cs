@@ -38,6 +38,20 @@ public class SceneSwitchTests
     }
 
     [Fact]
+    public void Reloading_the_scene_the_player_is_in_closes_its_loading_screen_once_the_new_controller_runs()
+    {
+        using var game = new TestGame();
+        game.WaitForSceneStart();
+        var before = game.Manager;
+        GameControl.LoadSceneAsync(GameControl.OfficeSceneIndex);
+        game.Host.Step();
+        Assert.NotNull(LoadingUI.Current);
+        game.Host.RunUntil(() => GameControl.manager is { IsSceneStarted: true } m && m != before, 10, "the reloaded office's controller");
+        game.Host.RunUntil(() => LoadingUI.Current is null, 3, "the loading screen to close");
+        Assert.Equal(GameMode.Office, game.Manager.Mode);
+    }
+
+    [Fact]
     public void Scene_keys_move_between_the_office_and_the_city()
     {
         using var game = new TestGame();

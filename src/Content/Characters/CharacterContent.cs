@@ -59,8 +59,8 @@ public static class CharacterContent
         if (scene.GetData<OfficeData>() is { } office)
         {
             var spawn = office.PlayerSpawn;
-            // The training dummy stands in the open floor ahead and to the left of the door, facing the player.
-            var dummy = spawn.Position + new Vector3(-3f, 0f, 2.4f);
+            // The training dummy stands in the aisle ahead and to the left, facing the player.
+            var dummy = spawn.Position + new Vector3(-3f, 0f, 3.9f);
             return name switch
             {
                 ScenePoints.PlayerStart => (spawn.Position, spawn.Rotation),

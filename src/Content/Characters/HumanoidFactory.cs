@@ -104,7 +104,7 @@ public static class HumanoidFactory
         else
         {
             var label = new SceneObject("HpLabel", root) { LocalPosition = new Vector3(0f, p.Height + 0.25f, 0f) };
-            ((Citizen)unit).HpLabel = label.AddComponent(new WorldText { Size = 0.28f, Color = new Color(1f, 0.9f, 0.3f), MaxDistance = 40f });
+            ((Citizen)unit).HpLabel = label.AddComponent(new WorldText { Size = 0.28f, Color = new Color(1f, 0.9f, 0.3f), MaxDistance = 40f, MinPixels = HpLabelMinPixels, MaxPixels = HpLabelMaxPixels });
             if (role == Role.Citizen)
             {
                 root.AddComponent(new NavAgent { Radius = radius, Speed = WalkAmount, StoppingDistance = 0.5f, AngularSpeed = 120f, ClimbHeight = 0.4f });
@@ -113,6 +113,10 @@ public static class HumanoidFactory
         }
         return root;
     }
+
+    /// <summary>The health number over a hurt body stays readable far off and never covers the body up close.</summary>
+    public const float HpLabelMinPixels = 14f;
+    public const float HpLabelMaxPixels = 28f;
 
     private static IEnumerable<SceneObject> Descendants(SceneObject root)
     {

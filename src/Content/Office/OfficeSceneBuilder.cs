@@ -51,6 +51,12 @@ public sealed class OfficeSceneBuilder : ISceneBuilder
     public const float Depth = 18f;
     public const float Height = 3.6f;
 
+    public const float ExitDoorWidth = 2.2f;
+    public const float ExitDoorHeight = 2.2f;
+
+    /// <summary>Metres between the player's start and the exit wall behind him.</summary>
+    public const float SpawnFromExitWall = 5.6f;
+
     private static readonly Color Floor = new(0.42f, 0.4f, 0.37f);
     private static readonly Color Wall = new(0.82f, 0.84f, 0.86f);
     private static readonly Color WallLow = new(0.34f, 0.4f, 0.52f);
@@ -88,14 +94,17 @@ public sealed class OfficeSceneBuilder : ISceneBuilder
         const float t = 0.3f;
         var exitDoor = new Vector3(-5.5f, 0f, -Depth / 2);
         var garageDoor = new Vector3(Width / 2, 0f, -3f);
-        WallWithOpening(solid, colliders, new Vector3(0f, 0f, -Depth / 2 - t / 2), Width, Vector3.UnitX, exitDoor.X, 2.2f);
-        WallWithOpening(solid, colliders, new Vector3(0f, 0f, Depth / 2 + t / 2), Width, Vector3.UnitX, null, 0f);
-        WallWithOpening(solid, colliders, new Vector3(-Width / 2 - t / 2, 0f, 0f), Depth, Vector3.UnitZ, null, 0f);
-        WallWithOpening(solid, colliders, new Vector3(Width / 2 + t / 2, 0f, 0f), Depth, Vector3.UnitZ, garageDoor.Z, 4f);
+        WallWithOpening(solid, colliders, new Vector3(0f, 0f, -Depth / 2 - t / 2), Width, Vector3.UnitX, exitDoor.X, ExitDoorWidth, ExitDoorHeight);
+        WallWithOpening(solid, colliders, new Vector3(0f, 0f, Depth / 2 + t / 2), Width, Vector3.UnitX, null, 0f, 0f);
+        WallWithOpening(solid, colliders, new Vector3(-Width / 2 - t / 2, 0f, 0f), Depth, Vector3.UnitZ, null, 0f, 0f);
+        WallWithOpening(solid, colliders, new Vector3(Width / 2 + t / 2, 0f, 0f), Depth, Vector3.UnitZ, garageDoor.Z, 4f, 3f);
 
-        // The exit: a double door with a lit sign; the garage: a roller door with warning stripes.
-        Block(exitDoor + new Vector3(0f, 1.1f, -0.05f), new Vector3(2.2f, 2.2f, 0.1f), DarkWood, GameLayers.Building);
-        lit.AddBox(exitDoor + new Vector3(0f, 2.55f, 0.02f), new Vector3(1f, 0.3f, 0.05f), new Color(0.2f, 0.9f, 0.3f));
+        // The exit: a sliding double door with a lit sign over it and daylight behind; the garage: a roller door with warning stripes.
+        // The threshold is solid and on the building layer: the player leaves through the door's zone, and the camera stays in.
+        colliders.Add((GameLayers.Building, Tags.Untagged, GroundMaterials.Wall, exitDoor + new Vector3(0f, ExitDoorHeight / 2, -0.2f), new Vector3(ExitDoorWidth, ExitDoorHeight, 0.1f)));
+        lit.AddBox(exitDoor + new Vector3(0f, ExitDoorHeight + 0.25f, 0.02f), new Vector3(1f, 0.3f, 0.05f), new Color(0.2f, 0.9f, 0.3f));
+        lit.AddBox(exitDoor + new Vector3(0f, ExitDoorHeight / 2, -1.4f), new Vector3(ExitDoorWidth + 1.6f, ExitDoorHeight + 0.6f, 0.1f), new Color(0.78f, 0.86f, 0.95f));
+        solid.AddBox(exitDoor + new Vector3(0f, -0.05f, -0.8f), new Vector3(ExitDoorWidth + 1.6f, 0.1f, 1.2f), new Color(0.55f, 0.55f, 0.53f));
         Block(garageDoor + new Vector3(0.05f, 1.5f, 0f), new Vector3(0.1f, 3f, 4f), Metal, GameLayers.Building);
         for (int k = 0; k < 5; k++)
         {
@@ -144,7 +153,8 @@ public sealed class OfficeSceneBuilder : ISceneBuilder
         }
 
         // The floor path: from the spawn between the desk rows and through the chief's doorway, then back out to the exit door.
-        var spawn = PlacePose.Facing(exitDoor + new Vector3(0f, 0f, 2.2f), Vector3.UnitZ);
+        // Far enough from the door that the follow camera stands inside the hall behind him.
+        var spawn = PlacePose.Facing(exitDoor + new Vector3(0f, 0f, SpawnFromExitWall), Vector3.UnitZ);
         var toChief = new List<Vector3> { spawn.Position, new(-5.5f, 0f, 0.5f), new(5.2f, 0f, 0.5f), new(5.2f, 0f, 4.4f), chiefZone.Position };
         var path = new List<Vector3>(toChief);
         path.AddRange(Enumerable.Reverse(toChief).Skip(1).SkipLast(1));
@@ -164,6 +174,7 @@ public sealed class OfficeSceneBuilder : ISceneBuilder
             var lamp = new SceneObject("Ceiling light", root) { Position = p };
             lamp.AddComponent(new Light { Kind = LightKind.Point, Intensity = 0.7f, Range = 11f, Color = new Color(1f, 0.96f, 0.88f) });
         }
+        AddExitDoor(root, exitDoor);
         var holder = new SceneObject("Colliders", root);
         foreach (var (layer, tag, material, center, size) in colliders)
         {
@@ -211,8 +222,28 @@ public sealed class OfficeSceneBuilder : ISceneBuilder
         }
     }
 
-    /// <summary>A wall along <paramref name="along"/> centred at <paramref name="center"/>, with a full-height opening of <paramref name="gap"/> metres at <paramref name="openingAt"/>.</summary>
-    private static void WallWithOpening(MeshBuilder mesh, List<(int, string, PhysicsMaterial, Vector3, Vector3)> colliders, Vector3 center, float length, Vector3 along, float? openingAt, float gap)
+    /// <summary>The two sliding leaves of the exit door, each with a glass pane, in their pockets of the wall.</summary>
+    private static void AddExitDoor(SceneObject root, Vector3 doorway)
+    {
+        var door = new SceneObject("Exit door", root) { Position = doorway + new Vector3(0f, 0f, -0.1f) };
+        var leaf = new MeshBuilder();
+        float width = ExitDoorWidth / 2;
+        leaf.AddBox(new Vector3(0f, ExitDoorHeight / 2, 0f), new Vector3(width, ExitDoorHeight, 0.06f), DarkWood);
+        leaf.AddBox(new Vector3(0f, 1.35f, 0f), new Vector3(width * 0.6f, 0.9f, 0.08f), Glass);
+        var mesh = leaf.ToMesh("Exit door leaf");
+        var material = new Material("Exit door", Color.White);
+        var left = new SceneObject("Left leaf", door) { LocalPosition = new Vector3(-width / 2, 0f, 0f) };
+        left.AddComponent(new MeshRenderer(mesh, material));
+        var right = new SceneObject("Right leaf", door) { LocalPosition = new Vector3(width / 2, 0f, 0f) };
+        right.AddComponent(new MeshRenderer(mesh, material));
+        door.AddComponent(new AutomaticDoor { LeftLeaf = left, RightLeaf = right, Travel = width * 0.95f });
+    }
+
+    /// <summary>
+    /// A wall along <paramref name="along"/> centred at <paramref name="center"/>, with an opening <paramref name="gap"/> metres wide
+    /// and <paramref name="openingHeight"/> high at <paramref name="openingAt"/>; the wall above it is solid down to its frame.
+    /// </summary>
+    private static void WallWithOpening(MeshBuilder mesh, List<(int, string, PhysicsMaterial, Vector3, Vector3)> colliders, Vector3 center, float length, Vector3 along, float? openingAt, float gap, float openingHeight)
     {
         const float thickness = 0.3f, band = 1.0f;
         var pieces = new List<(float From, float To)>();
@@ -238,9 +269,9 @@ public sealed class OfficeSceneBuilder : ISceneBuilder
         }
         if (openingAt is { } at)
         {
-            // The lintel above the opening.
-            var c = center + along * at + new Vector3(0f, Height - 0.35f, 0f);
-            var lintel = along * gap + across * thickness + new Vector3(0f, 0.7f, 0f);
+            float lintelHeight = Height - openingHeight;
+            var c = center + along * at + new Vector3(0f, openingHeight + lintelHeight / 2, 0f);
+            var lintel = along * gap + across * thickness + new Vector3(0f, lintelHeight, 0f);
             mesh.AddBox(c, lintel, Wall);
             colliders.Add((GameLayers.Building, Tags.Untagged, GroundMaterials.Wall, c, lintel));
         }

@@ -247,6 +247,7 @@ public sealed class EngineRuntime
         float frameTime = Clock.Time + Clock.DeltaTime;
 
         Input.Latch();
+        ApplyFocus();
         AdvanceLoads();
         RunFirstFrames();
 
@@ -304,8 +305,18 @@ public sealed class EngineRuntime
 
     // ---------------------------------------------------------------- application events
 
+    private bool _hostFocused = true;
+
+    /// <summary>The host's word on focus; a script that plays focus loss counts too (focused only when both say so).</summary>
     public void SetFocus(bool focused)
     {
+        _hostFocused = focused;
+        ApplyFocus();
+    }
+
+    private void ApplyFocus()
+    {
+        bool focused = _hostFocused && Input.ReportedFocus != false;
         if (App.IsFocused == focused) return;
         App.IsFocused = focused;
         foreach (var c in SnapshotAppListeners()) Call(c, x => x.InvokeAppFocus(focused));

@@ -13,6 +13,7 @@ public static class Input
     private static readonly bool[] KeysBefore = new bool[(int)Key.Count];
     private static readonly bool[] MouseNow = new bool[3];
     private static readonly bool[] MouseBefore = new bool[3];
+    private static readonly bool[] MouseSwallowed = new bool[3];
     private static readonly bool[] PadNow = new bool[(int)PadButton.Count];
     private static readonly bool[] PadBefore = new bool[(int)PadButton.Count];
     private static readonly float[] PadAxesNow = new float[(int)PadAxis.Count];
@@ -49,6 +50,15 @@ public static class Input
 
     /// <summary>The cursor is locked and hidden; mouse deltas still arrive.</summary>
     public static bool CursorLocked { get; set; }
+
+    /// <summary>
+    /// While the cursor is free, the next mouse press in the focused window locks it and is swallowed: that button
+    /// reads as up until it is released, so the click that brings the player back fires nothing.
+    /// </summary>
+    public static bool CaptureOnClick { get; set; }
+
+    /// <summary>What the input sources say about focus: false when one reports the window unfocused (a script), else null.</summary>
+    public static bool? ReportedFocus { get; private set; }
 
     public static IReadOnlyList<Touch> Touches => TouchList;
 
@@ -143,6 +153,7 @@ public static class Input
         Array.Clear(KeysBefore);
         Array.Clear(MouseNow);
         Array.Clear(MouseBefore);
+        Array.Clear(MouseSwallowed);
         Array.Clear(PadNow);
         Array.Clear(PadBefore);
         Array.Clear(PadAxesNow);
@@ -157,6 +168,8 @@ public static class Input
         CursorVisible = true;
         CursorConfined = false;
         CursorLocked = false;
+        CaptureOnClick = false;
+        ReportedFocus = null;
         foreach (var axis in _map.VirtualAxes) VirtualValues[axis] = 0f;
     }
 
@@ -175,6 +188,7 @@ public static class Input
         Vector2 delta = Vector2.Zero;
         float wheel = 0f;
         bool hasPad = false;
+        bool? focus = null;
         Vector2? position = null;
         FingersNow.Clear();
         double now = Clock.RealtimeSinceStartup;
@@ -192,6 +206,7 @@ public static class Input
             delta += frame.MouseDelta;
             wheel += frame.Wheel;
             hasPad |= frame.HasPad;
+            if (frame.Focus is { } f) focus = (focus ?? true) && f;
             if (frame.MousePosition != Vector2.Zero || position is null) position = frame.MousePosition;
             foreach (var finger in frame.Fingers)
             {
@@ -203,10 +218,33 @@ public static class Input
         MouseDelta = delta;
         MouseWheel = wheel;
         HasGamepad = hasPad;
+        ReportedFocus = focus;
+        CaptureOrSwallowClicks();
         MousePosition = position ?? MousePosition;
         if (MouseActsAsTouch && MouseNow[(int)MouseButton.Left] && !FingersNow.ContainsKey(0)) FingersNow[0] = MousePosition;
         LatchTouches();
         UpdateSmoothedAxes(Clock.UnscaledDeltaTime);
+    }
+
+    private static void CaptureOrSwallowClicks()
+    {
+        if (CaptureOnClick && !CursorLocked && App.IsFocused && ReportedFocus != false)
+        {
+            bool pressed = false;
+            for (int i = 0; i < MouseNow.Length; i++) pressed |= MouseNow[i] && !MouseBefore[i];
+            if (pressed)
+            {
+                CursorLocked = true;
+                CaptureOnClick = false;
+                for (int i = 0; i < MouseNow.Length; i++) MouseSwallowed[i] |= MouseNow[i];
+            }
+        }
+        for (int i = 0; i < MouseNow.Length; i++)
+        {
+            if (!MouseSwallowed[i]) continue;
+            if (MouseNow[i]) MouseNow[i] = false;
+            else MouseSwallowed[i] = false;
+        }
     }
 
     private static void LatchTouches()

@@ -33,6 +33,9 @@ public sealed class InputFrame
 
     public bool HasPad;
 
+    /// <summary>Whether the window has focus, for a source that plays it (a script); null leaves it to the host.</summary>
+    public bool? Focus;
+
     /// <summary>Touches held or ended this frame, by finger id.</summary>
     public readonly List<(int Id, Vector2 Position, bool Down)> Fingers = new();
 

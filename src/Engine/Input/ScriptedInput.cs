@@ -18,8 +18,11 @@ public sealed class ScriptedInput : IInputSource
     private int _next;
     private readonly bool[] _keys = new bool[(int)Key.Count];
     private readonly bool[] _mouse = new bool[3];
+    private readonly bool[] _tapped = new bool[(int)Key.Count];
+    private readonly bool[] _tappedMouse = new bool[3];
     private readonly Dictionary<int, Vector2> _fingers = new();
     private readonly Dictionary<string, float> _axes = new();
+    private bool? _focus;
 
     public ScriptedInput(IEnumerable<ScriptAction> actions)
     {
@@ -46,15 +49,20 @@ public sealed class ScriptedInput : IInputSource
     {
         Vector2 mouseDelta = Vector2.Zero;
         float wheel = 0f;
+        Array.Clear(_tapped);
+        Array.Clear(_tappedMouse);
         while (_next < _actions.Count && _actions[_next].Time <= unscaledTime + 1e-9)
         {
             var a = _actions[_next++];
             switch (a.Kind)
             {
-                case ScriptActionKind.KeyDown: _keys[(int)a.Key] = true; break;
+                case ScriptActionKind.KeyDown: _keys[(int)a.Key] = _tapped[(int)a.Key] = true; break;
                 case ScriptActionKind.KeyUp: _keys[(int)a.Key] = false; break;
                 case ScriptActionKind.Mouse: mouseDelta += a.Vector; break;
-                case ScriptActionKind.Button: _mouse[(int)a.Button] = a.Down; break;
+                case ScriptActionKind.Button:
+                    _mouse[(int)a.Button] = a.Down;
+                    _tappedMouse[(int)a.Button] |= a.Down;
+                    break;
                 case ScriptActionKind.Wheel: wheel += a.Value; break;
                 case ScriptActionKind.TouchDown:
                 case ScriptActionKind.TouchMove:
@@ -62,16 +70,19 @@ public sealed class ScriptedInput : IInputSource
                     break;
                 case ScriptActionKind.TouchUp: _fingers.Remove(a.Finger); break;
                 case ScriptActionKind.Axis: _axes[a.Name!] = a.Value; break;
+                case ScriptActionKind.Focus: _focus = a.Down; break;
             }
         }
-        Array.Copy(_keys, frame.Keys, _keys.Length);
-        Array.Copy(_mouse, frame.Mouse, _mouse.Length);
+        // A press released again before this frame still counts as held for it, as a real keyboard's does.
+        for (int i = 0; i < _keys.Length; i++) frame.Keys[i] = _keys[i] || _tapped[i];
+        for (int i = 0; i < _mouse.Length; i++) frame.Mouse[i] = _mouse[i] || _tappedMouse[i];
         frame.MouseDelta += mouseDelta;
         frame.Wheel += wheel;
         frame.Fingers.Clear();
         foreach (var (id, position) in _fingers) frame.Fingers.Add((id, position, true));
         if (_fingers.Count > 0) frame.MousePosition = _fingers.Values.First();
         foreach (var (name, value) in _axes) frame.AxisOverrides[name] = value;
+        frame.Focus = _focus;
     }
 
     private static Vector2 Scale(Vector2 p) => new(p.X * App.ScreenWidth / ReferenceWidth, p.Y * App.ScreenHeight / ReferenceHeight);
@@ -136,13 +147,18 @@ public sealed class ScriptedInput : IInputSource
             int finger = root.TryGetProperty("finger", out var f) ? f.GetInt32() : 0;
             return new ScriptAction(t, kind) { Vector = Pair(touch, "touch"), Finger = finger };
         }
+        if (root.TryGetProperty("focus", out var focus))
+        {
+            if (focus.ValueKind is not (JsonValueKind.True or JsonValueKind.False)) throw new FormatException("\"focus\" is true or false");
+            return new ScriptAction(t, ScriptActionKind.Focus) { Down = focus.GetBoolean() };
+        }
         if (root.TryGetProperty("axis", out var axis))
         {
             string name = axis.GetString() ?? throw new FormatException("\"axis\" must name an axis");
             float value = root.TryGetProperty("value", out var v) ? v.GetSingle() : throw new FormatException("\"axis\" needs \"value\"");
             return new ScriptAction(t, ScriptActionKind.Axis) { Name = name, Value = value };
         }
-        throw new FormatException("unknown action (expected down, up, mouse, button, wheel, touch or axis)");
+        throw new FormatException("unknown action (expected down, up, mouse, button, wheel, touch, axis or focus)");
     }
 
     private static ScriptAction KeyAction(double t, ScriptActionKind kind, JsonElement element)
@@ -172,6 +188,9 @@ public enum ScriptActionKind
     TouchMove,
     TouchUp,
     Axis,
+
+    /// <summary>The window gains (true) or loses (false) focus, as when the player switches away.</summary>
+    Focus,
 }
 
 public sealed record ScriptAction(double Time, ScriptActionKind Kind)

@@ -54,6 +54,7 @@ public sealed class FreeLookCamera : Component
     private Vector3 _targetSmoothOffset;
     private Vector3 _targetOffsetVelocity;
     private double _settleUntil;
+    private Camera? _camera;
 
     /// <summary>Real seconds a new target's view ignores the stick and mouse (a window's first mouse report arrives as one big jump).</summary>
     public const float SettleSeconds = 0.4f;
@@ -125,10 +126,81 @@ public sealed class FreeLookCamera : Component
 
         var pivot = _target.Position + _targetSmoothOffset + Vector3.Transform(new Vector3(_targetOffset.X, 0f, TargetZOffset), rotation);
         var back = Vector3.Transform(-Vector3.UnitZ, rotation);
-        float length = _distance;
-        if (_lineOfSightMask != 0 && length > 0f && Physics.Raycast(pivot, back, out var hit, _distance, _lineOfSightMask, QueryTriggers.Ignore)) length = hit.Distance;
-        Transform.SetPositionAndRotation(pivot + back * length, rotation);
+        var position = ClearOfWalls(pivot, pivot + back * _distance);
+        Transform.SetPositionAndRotation(position, KeepInView(position, rotation));
     }
+
+    /// <summary>Metres above the target's position of a point the view must keep in frame (the player's head); null for none.</summary>
+    public float? KeepInViewHeight { get; set; }
+
+    /// <summary>
+    /// A wall that pulls the camera in close puts it over the player's head: the view then tilts down just enough
+    /// to keep the head in frame. The wanted angles stay as they are, so the view rises again as the wall falls behind.
+    /// </summary>
+    private Quaternion KeepInView(Vector3 position, Quaternion rotation)
+    {
+        if (KeepInViewHeight is not { } height || _target is null) return rotation;
+        var toPoint = _target.Position + Vector3.UnitY * height - position;
+        float flat = new Vector2(toPoint.X, toPoint.Z).Length();
+        if (flat < 1e-3f) return rotation;
+        float below = MathF.Atan2(-toPoint.Y, flat) * MathX.Rad2Deg;
+        float halfView = (_camera ??= GetComponent<Camera>())?.FieldOfView * 0.5f ?? 30f;
+        float pitch = MathX.NormalizeAngle(_smooth.Y);
+        float needed = below - halfView * KeepInViewShare;
+        if (needed <= pitch) return rotation;
+        return MathX.Euler(MathF.Min(needed, MaxKeepInViewPitch), _smooth.X, _smooth.Z);
+    }
+
+    /// <summary>Share of the half view angle the kept point may sit off centre.</summary>
+    public const float KeepInViewShare = 0.75f;
+
+    /// <summary>Steepest the view tilts down to keep the point in frame, degrees.</summary>
+    public const float MaxKeepInViewPitch = 80f;
+
+    /// <summary>
+    /// Where the camera can stand on its way out to <paramref name="wanted"/>: a sphere that holds the whole near
+    /// plane is swept from the body's axis at pivot height (not from the swayed or sideways pivot, which may already
+    /// be inside a wall), so neither a thin gap nor the near plane lets a wall cut into the view.
+    /// </summary>
+    private Vector3 ClearOfWalls(Vector3 pivot, Vector3 wanted)
+    {
+        if (_lineOfSightMask == 0 || _target is null) return wanted;
+        var axis = new Vector3(_target.Position.X, pivot.Y, _target.Position.Z);
+        var path = wanted - axis;
+        float length = path.Length();
+        if (length < 1e-4f) return wanted;
+        var direction = path / length;
+        var own = _target.GetComponentInParent<Rigidbody>();
+        if (!Physics.SphereCast(axis, ClearanceRadius, direction, out var hit, length, _lineOfSightMask, QueryTriggers.Ignore, own)) return wanted;
+        var stop = axis + direction * hit.Distance;
+        // Pulled in close, the camera also comes down towards the head: close behind it rather than high over it.
+        if (KeepInViewHeight is { } head)
+        {
+            float low = _target.Position.Y + head + OverHeadMetres;
+            float pulledIn = 1f - hit.Distance / length;
+            if (stop.Y > low) stop.Y = MathX.Lerp(stop.Y, low, pulledIn);
+        }
+        return stop;
+    }
+
+    /// <summary>How far above the kept point the camera sits when a wall has pulled it all the way in, metres.</summary>
+    public const float OverHeadMetres = 0.35f;
+
+    /// <summary>Metres from the eye to a corner of the near plane, plus a margin: the sphere the camera keeps clear.</summary>
+    public float ClearanceRadius
+    {
+        get
+        {
+            var camera = _camera ??= GetComponent<Camera>();
+            float near = camera?.NearClip ?? 0.1f;
+            float halfHeight = near * MathF.Tan((camera?.FieldOfView ?? 60f) * 0.5f * MathX.Deg2Rad);
+            float halfWidth = halfHeight * (camera?.Aspect ?? 16f / 9f);
+            return MathF.Sqrt(near * near + halfHeight * halfHeight + halfWidth * halfWidth) + ClearanceMargin;
+        }
+    }
+
+    /// <summary>Metres kept between the near plane's corners and a wall.</summary>
+    public const float ClearanceMargin = 0.05f;
 
     private static (float X, float Y) ReadInput() => (GameControl.manager?.controlMode ?? ControlMode.simple) switch
     {

@@ -15,6 +15,9 @@ public sealed class PlayerCamera : Component
     public float _fovAnimScale = 30f;
 
     public bool _visibleMouseCursor = true;
+
+    /// <summary>Metres above the body's feet of the head the view keeps in frame when a wall pulls it in.</summary>
+    public const float HeadHeight = 1.6f;
     public FreeLookCamera? _freeLookCamera;
 
     private Vector3? _offset;
@@ -57,6 +60,7 @@ public sealed class PlayerCamera : Component
         _camera = GetComponent<Camera>();
         if (_camera is not null) _defaultFov = _camera.FieldOfView;
         _freeLookCamera?.SetOrientation(Transform.Rotation);
+        if (_freeLookCamera is not null) _freeLookCamera.KeepInViewHeight = HeadHeight;
         _started = true;
     }
 
@@ -87,7 +91,8 @@ public sealed class PlayerCamera : Component
     /// <summary>Whether a full-screen screen hides the game; no screens exist yet.</summary>
     public static Func<bool>? ScreenShown { get; set; }
 
-    private static bool AnyScreenShown => ScreenShown?.Invoke() ?? false;
+    // A mission panel counts too: the mouse that answers it must not swing the view.
+    private static bool AnyScreenShown => (ScreenShown?.Invoke() ?? false) || EmergencyCallUI.AnyShown;
 
     public void SetOrientation(Quaternion rotation) => _freeLookCamera?.SetOrientation(rotation);
 

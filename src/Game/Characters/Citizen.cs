@@ -33,7 +33,7 @@ public sealed class Citizen : Unit, IDamagable
         if (Health.Amount <= 0f) return;
         npcAI?.SetAttacker(attacker);
         TakeDamage(damage);
-        if (HpLabel is not null) HpLabel.Object.SetActive(true);
+        HpLabel?.Object.SetActive(Health.Amount > 0f);
     }
 
     /// <summary>Carries nothing off any more (a driver thrown out of his car pays nothing).</summary>
@@ -47,6 +47,8 @@ public sealed class Citizen : Unit, IDamagable
             _paid = false;
             return;
         }
+        // A "0" over a fallen body says nothing the fall does not.
+        HpLabel?.Object.SetActive(false);
         npcAI?.DeathControl?.Die();
         // One death pays once, even when the body's own death handler brings its health to 0 again.
         if (_paid) return;

@@ -131,9 +131,8 @@ public sealed class EmergencyCallUI : Component
 
     protected override void OnFrame()
     {
-        // The panel needs the pointer; the player camera may hide or lock it every frame.
+        // The panel needs the pointer; the mouse capture frees it while a panel shows.
         Input.CursorVisible = true;
-        Input.CursorLocked = false;
         // One key answers one panel: the one opened last.
         if (Shown.Count == 0 || Shown[^1] != this || Current.Value.AnsweredFrame == Clock.FrameCount) return;
         if (Input.GetKeyDown(AcceptKey)) Close(_acceptCallButton is not null || _ignoreButton is null);

@@ -90,6 +90,29 @@ public abstract class PlatformLocal : IPlatformApi
         EngineRuntime.Current is not { IsQuitting: false } || !(StorageInBackground ?? !App.IsHeadless);
 }
 
+/// <summary>
+/// The back-end of the desktop build the game actually ships as: the same key-value store, keys and user id as
+/// the phone back-ends, reporting the operating system it runs on and the "Desktop" store.
+/// </summary>
+public sealed class PlatformDesktop : PlatformLocal
+{
+    public PlatformDesktop(bool createUser) : base(createUser)
+    {
+    }
+
+    public static string Name => "PlatformDesktop";
+
+    /// <summary>"Linux", "Windows" or "macOS".</summary>
+    public static string OperatingSystemName =>
+        OperatingSystem.IsWindows() ? "Windows" : OperatingSystem.IsMacOS() ? "macOS" : OperatingSystem.IsLinux() ? "Linux" : App.PlatformName;
+
+    public override string Agent => OperatingSystemName;
+
+    public override string StoreName => "Desktop";
+
+    public override string DefaultCurrencyName => "$";
+}
+
 public sealed class PlatformAndroidGooglePlay : PlatformLocal
 {
     public PlatformAndroidGooglePlay(bool createUser) : base(createUser)

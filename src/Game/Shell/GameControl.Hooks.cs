@@ -27,10 +27,10 @@ public sealed partial class GameControl
 
     private static async Task SetupPlatformAsync()
     {
-        PlatformAndroidGooglePlay api;
+        PlatformDesktop api;
         try
         {
-            api = new PlatformAndroidGooglePlay(createUser: true);
+            api = new PlatformDesktop(createUser: true);
         }
         catch (DataFileException e)
         {

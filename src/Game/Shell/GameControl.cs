@@ -35,6 +35,9 @@ public sealed partial class GameControl : Component
     /// <summary>How the first controller's control mode is chosen on a desktop build (the command line sets it).</summary>
     public static ControlMode StartControlMode { get; set; } = ControlMode.simple;
 
+    // Every run of the game reports its scene, physics, scene changes and cursor in the stats file.
+    static GameControl() => CityPatrol.Game.Diagnostics.RunStats.Register();
+
     private static Task? _coreTask;
     private static EngineRuntime? _coreRuntime;
 
@@ -155,12 +158,12 @@ public sealed partial class GameControl : Component
     {
         InitCatalogues();
         controlMode = StartControlMode;
-        Log.Message(controlMode == ControlMode.simple
-            ? "Running on Android platform settings, but INSIDE the Editor."
-            : "Running on Android device.");
+        // A desktop build: say what it runs on, not what the phone builds would.
+        Log.Message($"Running on {Brask.PlatformDesktop.OperatingSystemName} desktop, {(controlMode == ControlMode.simple ? "keyboard and mouse" : "touch")}");
         Input.MouseActsAsTouch = controlMode == ControlMode.touch;
         if (controlMode == ControlMode.touch) TouchControls.Create(this);
         WalletDisplay.Create();
+        Object.AddComponent<MouseCapture>();
         manager = this;
     }
 

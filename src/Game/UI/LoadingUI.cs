@@ -4,13 +4,13 @@ using CityPatrol.Engine;
 
 /// <summary>
 /// The loading screen. A copy outlives the scene change it covers, shows the load progress and
-/// removes itself once the new scene's mode is running.
+/// removes itself once the new scene's controller is running.
 /// </summary>
 public sealed class LoadingUI : Component
 {
     private float _shownProgress;
     private bool _completing;
-    private GameMode _startMode;
+    private GameControl? _startController;
 
     /// <summary>Seconds the full bar stays up before the screen goes.</summary>
     public float _pauseHideSec = 0.35f;
@@ -30,7 +30,7 @@ public sealed class LoadingUI : Component
 
     protected override void OnCreated()
     {
-        _startMode = GameControl.manager?.Mode ?? GameMode.Unknown;
+        _startController = GameControl.manager;
         Current = this;
         Overlay.Draw += Paint;
     }
@@ -45,8 +45,8 @@ public sealed class LoadingUI : Component
     {
         if (!UpdatesItself || _completing) return;
         _shownProgress = SceneUtility.Progress;
-        var mode = GameControl.manager?.Mode ?? GameMode.Unknown;
-        if (_shownProgress >= 1f && mode != _startMode && GameControl.manager is { IsActiveAndEnabled: true }) CompleteLoading();
+        // A controller newer than the load, not a different mode: reloading the scene it was in must close it too.
+        if (_shownProgress >= 1f && GameControl.manager is { IsActiveAndEnabled: true } manager && manager != _startController) CompleteLoading();
     }
 
     /// <summary>Shows a full bar, waits a moment and removes the screen.</summary>

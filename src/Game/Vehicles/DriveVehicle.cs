@@ -70,6 +70,7 @@ public sealed partial class DriveVehicle : Component
     protected override void OnFrame()
     {
         if (gettingOnCar) UpdateCarAnimation();
+        else HintDriverDoorWhenAsked();
     }
 
     protected override void OnTriggerStayed(Collider other)

@@ -17,6 +17,11 @@ public sealed class VehicleHud : Component
     private Button? _reverse;
     private Button? _left;
     private Button? _right;
+    private WorldText? _doorMark;
+    private double _doorHintUntil = double.NegativeInfinity;
+
+    /// <summary>Seconds the driver's-door hint and its mark stay up.</summary>
+    public const float DoorHintSeconds = 3f;
 
     public const string GetInPrompt = "Press F to get in";
     public const string DrivingHint = "F get out    C view    E siren    G horn    Space hand brake";
@@ -86,7 +91,10 @@ public sealed class VehicleHud : Component
         bool seated = DriveVehicle.PlayerInCar && car is not null;
 
         string prompt = "";
+        bool hinting = Clock.RealtimeSinceStartup < _doorHintUntil && DriveVehicle.PlayerOutOfCar && !DriveVehicle.CanGetVehicle;
+        if (_doorMark is not null && _doorMark.IsAlive) _doorMark.Object.SetActive(hinting);
         if (DriveVehicle.CanGetVehicle && DriveVehicle.PlayerOutOfCar) prompt = touch ? "" : GetInPrompt;
+        else if (hinting) prompt = DriveVehicle.DriverDoorHint;
         else if (seated && !touch) prompt = DrivingHint;
         Show(_prompt, prompt.Length > 0);
         if (_prompt is not null) _prompt.Text = prompt;
@@ -97,6 +105,22 @@ public sealed class VehicleHud : Component
 
         _touchPanel?.SetActive(touch && seated);
     }
+
+    /// <summary>Says where the driver's door is for a few seconds and marks its handle.</summary>
+    public void ShowDoorHint(SceneObject handle)
+    {
+        _doorHintUntil = Clock.RealtimeSinceStartup + DoorHintSeconds;
+        if (_doorMark is { IsAlive: true } mark && mark.Object.Parent != handle) SceneObject.DestroyNow(mark.Object);
+        if (_doorMark is not { IsAlive: true })
+        {
+            var obj = new SceneObject("DriverDoorMark", handle) { LocalPosition = new Vector3(0f, 1.2f, 0f) };
+            _doorMark = obj.AddComponent(new WorldText { Text = "v  driver's door  v", Size = 0.22f, MinPixels = 16f, MaxPixels = 30f, Color = new Color(1f, 0.85f, 0.2f) });
+        }
+        _doorMark.Object.SetActive(true);
+    }
+
+    /// <summary>The mark over the handle the hint points at, while it shows.</summary>
+    public WorldText? DoorMark => _doorMark is { IsAlive: true, IsActiveAndEnabled: true } mark ? mark : null;
 
     /// <summary>"42 km/h  gear 3  2600 rpm"; gear shows N in neutral and R reversing.</summary>
     public static string Readout(VehicleControl car)

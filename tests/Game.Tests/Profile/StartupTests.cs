@@ -32,7 +32,10 @@ public sealed class StartupTests : IDisposable
             GameControl controller = _run.StartGame();
 
             Assert.True(Platform.IsLoaded);
-            Assert.IsType<PlatformAndroidGooglePlay>(Platform.Api);
+            var api = Assert.IsType<PlatformDesktop>(Platform.Api);
+            Assert.Equal(("Desktop", PlatformDesktop.OperatingSystemName), (api.StoreName, api.Agent));
+            Assert.Contains(api.Agent, new[] { "Linux", "Windows", "macOS" });
+            Assert.True(_log.Has(LogLevel.Message, $"Running on {api.Agent} desktop, keyboard and mouse"));
             Assert.True(PlayerProfile.IsLoaded && !PlayerProfile.IsWrong);
             Assert.Equal(1, _startGames);
             Assert.NotNull(_run.StoredProfile());

@@ -95,6 +95,7 @@ public sealed class PlatformTests : IDisposable
             DeviceStorage.Close(); // a new launch reads the file afresh
 
             Assert.Equal(first, new PlatformAndroidGooglePlay(createUser: true).UserId);
+            Assert.Equal(first, new PlatformDesktop(createUser: true).UserId); // the desktop build keeps a phone build's player
             Assert.Null(new PlatformAndroidGooglePlay(createUser: false).UserId);
 
             PlatformLocal.ClearUser();

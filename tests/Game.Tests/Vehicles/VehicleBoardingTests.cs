@@ -65,6 +65,37 @@ public sealed class VehicleBoardingTests
     }
 
     [Fact]
+    public void F_at_the_passenger_door_boards_nothing_and_points_to_the_drivers_door()
+    {
+        using var world = new VehicleWorld(traffic: false);
+        using var log = new Support.LogCapture();
+        var car = world.ParkedCar;
+        var handle = car.GetComponent<CarComponents>()!.handleTrigger!;
+        // The mirror of the driver's standing point, across the car's centre line.
+        var centre = car.Transform.Position;
+        var local = Vector3.Transform(handle.Position - centre, Quaternion.Inverse(car.Transform.Rotation));
+        var passengerSide = centre + Vector3.Transform(local with { X = -local.X }, car.Transform.Rotation);
+        var drive = world.Player;
+        drive.Object.SetPositionAndRotation(passengerSide with { Y = handle.Position.Y }, handle.Rotation);
+        world.Run(0.5);
+        Assert.False(DriveVehicle.CanGetVehicle);
+
+        world.Keys.Held.Add(Key.F);
+        world.Run(0.1);
+        world.Keys.Held.Clear();
+        world.Run(1.0);
+        Assert.False(drive.gettingOnCar);
+        Assert.Null(DriveVehicle.CurrentVehicle);
+        Assert.Equal(DriveVehicle.DriverDoorHint, VehicleHud.Instance!.PromptText);
+        Assert.Same(handle, VehicleHud.Instance.DoorMark?.Object.Parent);
+        Assert.Single(log.Entries, e => e.Level == LogLevel.Message && e.Text == "[Boarding] Hint: driver's door");
+
+        world.Run(VehicleHud.DoorHintSeconds);
+        Assert.Equal("", VehicleHud.Instance.PromptText);
+        Assert.Null(VehicleHud.Instance.DoorMark);
+    }
+
+    [Fact]
     public void Forced_sit_seats_at_once_and_forced_exit_puts_the_body_beside_the_car()
     {
         using var world = new VehicleWorld(traffic: false);

@@ -19,7 +19,7 @@ public static class InteractionButtons
         {
             Caption = CaptionFor(caption, GameControl.manager?.controlMode ?? ControlMode.simple),
             CaptionSize = 22,
-            Anchor = new Vector2(0.5f, 0.82f),
+            Anchor = new Vector2(0.5f, 0.9f),
             Size = new Vector2(260, 56),
             Color = new Color(0.1f, 0.3f, 0.65f, 0.9f),
         });
