@@ -165,7 +165,7 @@ public static class MissionContent
         var marker = SceneObject.CreateTemplate("Gang member marker");
         marker.LocalPosition = new Vector3(0f, 2.35f, 0f);
         var mesh = new MeshBuilder();
-        mesh.AddBox(new Vector3(0.22f, 0.22f, 0.22f), Matrix4x4.CreateRotationX(MathF.PI / 4f) * Matrix4x4.CreateRotationZ(MathF.PI / 4f), EnemyColor);
+        mesh.AddBox(new Vector3(0.16f, 0.16f, 0.16f), Matrix4x4.CreateRotationX(MathF.PI / 4f) * Matrix4x4.CreateRotationZ(MathF.PI / 4f), EnemyColor);
         marker.AddComponent(new MeshRenderer(mesh.ToMesh("Gang marker"), new Material("Gang marker", Color.White) { Emission = new Color(0.7f, 0.05f, 0.05f) }));
         return marker;
     }

@@ -31,6 +31,14 @@ public sealed class ChiefMessage : Component
     {
         _messageSuccess.SetActiveEx(false);
         _messageNotDone.SetActiveEx(false);
+        ReportProgressAsync().Forget("ChiefMessage stats");
+    }
+
+    /// <summary>The office's run reports the missions block too, with the records the chief pays from.</summary>
+    private async Task ReportProgressAsync()
+    {
+        await ProfileAccess.AwaitReady(this);
+        MissionStats.Current.Progress ??= ProfileAccess.Data.Player.GameEventsProgress;
     }
 
     protected override void OnTriggerEntered(Collider other)

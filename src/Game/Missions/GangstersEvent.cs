@@ -230,6 +230,8 @@ public class GangstersEvent : Event
 
     protected override void OnPhysicsStep()
     {
+        // The fallen first: the last one's fall ends the run in the base step.
+        if (IsRunning) MarkFallen();
         base.OnPhysicsStep();
         if (!IsRunning || _current is not { } place) return;
         var player = ThirdPersonUserControl.Player;
@@ -238,18 +240,24 @@ public class GangstersEvent : Event
         if (player is { IsDead: false }) candidates.Add(player);
         foreach (var enemy in _enemies)
         {
-            if (enemy.IsDead)
-            {
-                if (!enemy.Fallen) MissionStats.Current.EnemiesKilled++;
-                enemy.Fallen = true;
-                enemy.MinimapMarker?.EnableMaker(false);
-                enemy.NpcMarker.SetActiveEx(false);
-                continue;
-            }
+            if (enemy.IsDead) continue;
             if (!enemy.Npc.HasStrategy && candidates.Count > 0) enemy.Npc.SetAttacker(candidates.Random());
             _lastEnemy = enemy;
         }
         CheckDistance(place);
+    }
+
+    /// <summary>A gang member seen dead for the first time loses its markers and counts as beaten.</summary>
+    private void MarkFallen()
+    {
+        foreach (var enemy in _enemies)
+        {
+            if (!enemy.IsDead || enemy.Fallen) continue;
+            enemy.Fallen = true;
+            MissionStats.Current.EnemiesKilled++;
+            enemy.MinimapMarker?.EnableMaker(false);
+            enemy.NpcMarker.SetActiveEx(false);
+        }
     }
 
     private void CheckDistance(TriggerAndContent place)

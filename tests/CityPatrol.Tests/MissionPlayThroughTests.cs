@@ -1,0 +1,60 @@
+using System.Text.Json.Nodes;
+using CityPatrol.Engine;
+
+namespace CityPatrol.Tests;
+
+/// <summary>The chief's call and his payout, played from their scripts as the README tells a player to run them.</summary>
+[Collection(ProcessCollection.Name)]
+public class MissionPlayThroughTests
+{
+    private static string Script(string name) => Path.Combine(PlayThroughTests.RepositoryRoot(), "docs", name);
+
+    [Fact]
+    public void The_call_script_plays_a_random_call_to_completion_and_the_chief_script_collects_its_star()
+    {
+        var data = Directory.CreateTempSubdirectory("citypatrol-missions-").FullName;
+        Assert.True(ScriptedInput.Load(Script("call.jsonl")).Duration <= 240);
+        Assert.True(ScriptedInput.Load(Script("chief.jsonl")).Duration <= 60);
+
+        var city = PlayThroughTests.Play(Script("call.jsonl"), "city", 240, data);
+        var missions = city["missions"]!;
+        Assert.Equal(0, (int)city["errors"]!);
+        Assert.Equal((1, 0, 1), ((int)missions["accepted"]!, (int)missions["ignored"]!, (int)missions["completed"]!["Gangsters_Random"]!));
+        Assert.InRange((double)missions["callTimes"]![0]!, 29.9, 30.2);
+        Assert.True((int)missions["enemiesSpawned"]! >= 3);
+        Assert.Equal((int)missions["enemiesSpawned"]!, (int)missions["enemiesKilled"]!);
+        Assert.Equal(1, (int)missions["starsWaiting"]!);
+        Assert.True((bool)missions["eventIsRunning"]!, "the stars wait for the chief: missions stay locked");
+
+        var office = PlayThroughTests.Play(Script("chief.jsonl"), "office", 60, data);
+        Assert.Equal(0, (int)office["errors"]!);
+        Assert.Equal(1, (int)office["missions"]!["starsPaidByChief"]!);
+        Assert.Equal(0, (int)office["missions"]!["starsWaiting"]!);
+        Assert.Equal(1, (int)office["missions"]!["progress"]!["Gangsters_Random"]!["lastRewarded"]!);
+    }
+
+    /// <summary>The bot plays both again from scratch and must write the very scripts the docs hold; CITYPATROL_RECORD=1 writes them instead.</summary>
+    [Fact]
+    public void The_mission_bot_plays_the_scripts_as_they_stand()
+    {
+        var data = Directory.CreateTempSubdirectory("citypatrol-record-").FullName;
+        var call = Record(MissionBot.Call(), GameControl.CitySceneIndex, 240, data);
+        var chief = Record(MissionBot.Chief(), GameControl.OfficeSceneIndex, 60, data);
+        if (Environment.GetEnvironmentVariable("CITYPATROL_RECORD") == "1")
+        {
+            File.WriteAllLines(Script("call.jsonl"), call);
+            File.WriteAllLines(Script("chief.jsonl"), chief);
+        }
+        Assert.Equal(File.ReadAllLines(Script("call.jsonl")), call);
+        Assert.Equal(File.ReadAllLines(Script("chief.jsonl")), chief);
+    }
+
+    private static IReadOnlyList<string> Record(MissionBot bot, int scene, double seconds, string data)
+    {
+        Input.AddSource(bot);
+        var options = new LaunchOptions { Headless = true, SceneIndex = scene, Seconds = seconds, DataDirectory = data };
+        Assert.Equal(0, GameLauncher.Run(options, new StringWriter(), new StringWriter()));
+        Assert.True(bot.Done, "the bot got through its plan");
+        return bot.Lines;
+    }
+}
