@@ -52,6 +52,7 @@ public sealed class EmergencyCallTests
         Assert.False(completed.IsShowed, "the gang stands until it is beaten");
         foreach (var enemy in fight.Enemies) enemy.Npc.Unit!.TakeDamage(1000f);
         game.Host.RunUntil(() => completed.IsShowed, 6, "the mission-completed panel after the camera circle");
+        Assert.Contains("$400", completed.Text);
         Assert.True(fight.Enemies.All(e => !e.Npc.IsDestroyed), "the fallen stay until the fight is over");
         game.Tap(Key.Enter);
         var data = ProfileAccess.Data;
