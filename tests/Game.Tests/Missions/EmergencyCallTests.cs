@@ -203,4 +203,38 @@ public sealed class EmergencyCallTests
         Assert.Equal("Yard 1", story.Current!.Name);
         Assert.True(story.Current.Trigger!.Object.ActiveInHierarchy);
     }
+
+    [Fact]
+    public void The_ad_shortcut_pays_the_stars_in_the_city_and_opens_the_missions_again()
+    {
+        using var game = new MissionGame(profile: p => p.Player.GameEventsProgress.Add(new GameEventsProgress(GameEventType.Gangsters_Random, 2, 1)));
+        var done = game.Panel("EmergencyCallDone");
+        game.Host.RunUntil(() => done.IsShowed, 3, "the return-to-office message");
+        game.Calls().SkipByRewardAds(true);
+        game.Host.RunFor(0.5);
+        Assert.False(done.IsShowed);
+        Assert.True(game.Panel("ChiefSuccess").IsShowed);
+        Assert.Equal(1, ProfileAccess.Data.Wallet.GetAmount<StarCurrency>());
+        Assert.False(GangstersCallToAction.HasAnyReward);
+        Assert.False(GameEventsHandler.EventIsRunning);
+        game.Tap(Key.Enter);
+        game.RunToCall(40);
+    }
+
+    [Fact]
+    public void A_story_fight_is_started_from_the_prompt_in_its_zone()
+    {
+        using var game = new MissionGame();
+        var story = game.Fight(GameEventType.Gangsters);
+        Assert.Equal("Park lawn 1", story.Current!.Name);
+        var prompt = game.Game.Runtime.Find<MissionStartPrompt>()!;
+        Assert.False(prompt.IsShown);
+        PlayerRestore.MovePlayer(story.Current.Trigger!.Object.Position, Quaternion.Identity);
+        game.Host.RunUntil(() => prompt.IsShown, 2, "the start prompt");
+        Assert.False(story.IsRunning, "a story zone waits for the player to start");
+        game.Tap(Key.Enter);
+        game.Host.RunUntil(() => story.IsRunning && story.Enemies.Count == 3, 3, "the story fight to start");
+        Assert.False(prompt.IsShown);
+        Assert.False(game.Random.Object.ActiveSelf, "the random call's mission is off while the story runs");
+    }
 }
