@@ -28,8 +28,6 @@ public static class GameLauncher
             runtime.Start();
             App.IsHeadless = options.Headless;
             if (options.Script is not null) Input.AddSource(options.Script);
-            // A scripted headless run repeats exactly: same script and seed, same stats.
-            Physics.Deterministic = options.Headless && options.Script is not null;
             GameContent.Register(runtime);
             Log.Message($"CityPatrol {App.Version} on {App.PlatformName}, data in {options.DataDirectory}");
             runtime.LoadSceneNow(options.SceneIndex);
