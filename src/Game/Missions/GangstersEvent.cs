@@ -418,10 +418,13 @@ public sealed class GangstersRandomEvent : GangstersEvent
         _current.Content.SetActiveEx(false);
     }
 
-    protected override Task Next(bool isCompleted)
+    protected override async Task Next(bool isCompleted)
     {
         _current?.Trigger.SetActiveEx(false);
-        return base.Next(isCompleted);
+        var next = base.Next(isCompleted);
+        // The next place stays out of sight until its call is taken, whatever the manager restored.
+        Hide();
+        await next;
     }
 
     public override void UnLockEvent()

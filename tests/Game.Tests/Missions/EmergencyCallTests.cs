@@ -237,4 +237,25 @@ public sealed class EmergencyCallTests
         Assert.False(prompt.IsShown);
         Assert.False(game.Random.Object.ActiveSelf, "the random call's mission is off while the story runs");
     }
+
+    [Fact]
+    public void Dying_in_a_random_fight_fails_it_and_the_next_place_stays_hidden_until_the_next_call()
+    {
+        using var game = new MissionGame();
+        var fight = game.Fight();
+        game.RunToCall();
+        game.Tap(Key.Enter);
+        game.Tap(Key.F4);
+        game.Host.RunUntil(() => fight.IsRunning && fight.Enemies.Count > 0, 5, "the fight to start");
+        var place = fight.Current!;
+        ThirdPersonUserControl.Player!.TakeDamage(1000f);
+        game.Host.RunUntil(() => !GameEventsHandler.EventIsRunning, 3, "the fight to end");
+        game.Host.RunFor(2);
+        Assert.Equal(1, (int)MissionStats.Current.ToJson()["failed"]!["Gangsters_Random"]!);
+        Assert.Empty(fight.Enemies);
+        Assert.NotSame(place, fight.Current);
+        Assert.False(game.Random.Marker!.IsShown, "no marker for a place nobody was called to");
+        Assert.False(fight.Current!.Trigger!.Object.ActiveInHierarchy);
+        Assert.Equal(0, ProfileAccess.Data.Player.GetEventProgress(GameEventType.Gangsters_Random)?.LastCompletedIndex.Value ?? 0);
+    }
 }
