@@ -315,7 +315,7 @@ public class GangstersEvent : Event
         _failByDistance = false;
         mission.IsCompleted = isCompleted;
         var finished = _current;
-        if (RewardOf(finished) is { } reward && reward != mission.Reward) mission.Reward = Copy(reward);
+        if (RewardOf(finished) is { } reward && reward != mission.Reward) mission.Reward = reward.Clone();
         bool moveBack = _fightStarted;
         _fightStarted = false;
         if (finished is not null && CityPatrol.Traffic.TrafficSystem.Current is { } traffic) traffic.EnableWaypointsInArea(finished.Center, finished.Radius + TrafficFreeMargin);
@@ -369,8 +369,6 @@ public class GangstersEvent : Event
         };
         return $"The gang is down.\nYour reward: {paid}";
     }
-
-    private static CurrencyData Copy(CurrencyData reward) => new() { Type = reward.Type.Value, Amount = reward.Amount.Value };
 
     /// <summary>Announces a run without one: every other mission and zone goes off until <see cref="UnLockEvent"/>.</summary>
     public void LockEvent()
