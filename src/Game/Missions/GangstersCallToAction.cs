@@ -215,7 +215,7 @@ public sealed class GangstersCallToAction : Component
             _acceptingNow = false;
         }
         Guide(_event.GetCurrentGpsPosition(), _event.Current?.Name ?? "the gang");
-        DriveVehicle.CurrentVehicle?.EnableSiren(true);
+        PlayerCar.Driven?.EnableSiren(true);
     }
 
     /// <summary>Too late, or dead on the way: the kind moves on to its next place and the next call waits its interval.</summary>

@@ -130,7 +130,7 @@ public class GangstersEvent : Event
         await base.StartEvent();
         var place = _current;
         if (place is null) return;
-        if (DriveVehicle.CurrentVehicle is { } car)
+        if (PlayerCar.Driven is { } car)
         {
             car.Stop();
             DriveVehicle.CurrentPlayerDrive?.GetOutFromCar(forceOut: true);
