@@ -258,4 +258,28 @@ public sealed class EmergencyCallTests
         Assert.False(fight.Current!.Trigger!.Object.ActiveInHierarchy);
         Assert.Equal(0, ProfileAccess.Data.Player.GetEventProgress(GameEventType.Gangsters_Random)?.LastCompletedIndex.Value ?? 0);
     }
+
+    [Fact]
+    public void Leaving_the_fight_warns_with_the_metres_past_75_m_and_fails_it_past_100_m()
+    {
+        using var game = new MissionGame();
+        var fight = game.Fight();
+        game.RunToCall();
+        game.Tap(Key.Enter);
+        game.Tap(Key.F4);
+        game.Host.RunUntil(() => fight.IsRunning && fight.Enemies.Count > 0, 5, "the fight to start");
+        var zone = fight.Current!.Trigger!.Object.Position;
+        var alert = game.Game.Runtime.ActiveScene!.FindObject("DistanceAlert")!;
+        PlayerRestore.MovePlayer(zone + new Vector3(80f, 0f, 0f), Quaternion.Identity);
+        game.Host.RunFor(0.2);
+        Assert.True(alert.ActiveSelf);
+        Assert.Matches("^8[0-9]m$", alert.GetComponentInChildren<Label>()!.Text);
+        Assert.True(fight.IsRunning);
+
+        PlayerRestore.MovePlayer(zone + new Vector3(110f, 0f, 0f), Quaternion.Identity);
+        game.Host.RunUntil(() => !fight.IsRunning, 2, "the fight to end");
+        Assert.True(game.Panel("EmergencyCallFailStar").IsShowed);
+        Assert.False(alert.ActiveSelf);
+        Assert.Equal(1, (int)MissionStats.Current.ToJson()["failed"]!["Gangsters_Random"]!);
+    }
 }
