@@ -303,14 +303,14 @@ public sealed class NavAgent : Component
         var mine = heading * speed;
         var right = new Vector2(heading.Y, -heading.X);
         var steer = Vector2.Zero;
-        foreach (var other in area.Agents)
+        foreach (var other in area.AgentList)
         {
             if (other == this || !other.IsActiveAndEnabled) continue;
             var p = Flat(other.Transform.Position) - me;
             if (p.LengthSquared() > AvoidRange * AvoidRange) continue;
             steer += Deflection(p, mine - Flat(other.Velocity), Radius + other.Radius + PassingGap, right);
         }
-        foreach (var obstacle in area.Obstacles)
+        foreach (var obstacle in area.ObstacleList)
         {
             if (!obstacle.IsBlocking) continue;
             var p = obstacle.Footprint.ClosestPoint(me) - me;
