@@ -170,17 +170,8 @@ public class GangstersEvent : Event
         if (!player.HasWeapon) player.EquipWeapon();
     }
 
-    private static WeaponData? OwnedWeapon(Weapon.WeaponType type)
-    {
-        if (type == Weapon.WeaponType.None) return null;
-        var weapons = CharacterCatalogues.Weapons.Weapons;
-        var owned = ProfileAccess.Data.Player.Weapons;
-        for (int i = 0; i < weapons.Count; i++)
-        {
-            if (weapons[i].WeaponType == (int)type && owned[i]) return weapons[i];
-        }
-        return null;
-    }
+    private static WeaponData? OwnedWeapon(Weapon.WeaponType type) =>
+        type == Weapon.WeaponType.None || !PlayerProfile.IsLoaded ? null : PlayerProfile.GetFirstWeapon((int)type);
 
     private static WeaponData? CatalogueWeapon(Weapon.WeaponType type) =>
         CharacterCatalogues.Weapons.Weapons.Find(w => w.WeaponType == (int)type);
