@@ -26,9 +26,10 @@ public sealed class GangstersCallToAction : Component
 
     public float _delayShowMessageDoneSec = 1f;
 
-    /// <summary>The countdown to an accepted place, at the top of the screen.</summary>
+    /// <summary>The countdown to an accepted place, at the top of the screen, and its text around the "MM:SS".</summary>
     public SceneObject? _emergencyCallTimer;
     public Label? _emergencyCallTimerLabel;
+    public string _timerFormatText = "Get there: {0}";
 
     public SceneObject? _returnToOfficeText;
 
@@ -237,7 +238,7 @@ public sealed class GangstersCallToAction : Component
     {
         if (!IsRandom) return;
         _emergencyCallTimer.SetActiveEx(_acceptedMission);
-        if (_acceptedMission) _emergencyCallTimerLabel.SetTextEx(TimeUtility.TimerToMMSS(MathF.Max(0f, _nextTimer - Clock.Time)));
+        if (_acceptedMission) _emergencyCallTimerLabel.SetTextEx(_timerFormatText.Replace("{0}", TimeUtility.TimerToMMSS(MathF.Max(0f, _nextTimer - Clock.Time)), StringComparison.Ordinal));
     }
 
     /// <summary>The mission is done and the stars wait: every mission locked, the message, the route back to the office.</summary>

@@ -38,8 +38,14 @@ public sealed class EmergencyCallTests
         float distance = Vector3.Distance(ThirdPersonUserControl.Current!.Object.Position, place.Trigger.Object.Position);
         Assert.InRange(allowed, Math.Clamp(MathF.Floor(distance / 10f), 20f, 100f) - 0.1f, Math.Clamp(MathF.Floor(distance / 10f), 20f, 100f) + 0.05f);
 
+        game.Host.Step();
+        var timer = game.Game.Runtime.ActiveScene!.FindObject("CallTimer")!;
+        Assert.True(timer.ActiveSelf);
+        Assert.Equal($"Get there: {Brask.Utility.TimeUtility.TimerToMMSS(calls.NextTimer - Clock.Time)}", timer.GetComponentInChildren<Label>()!.Text);
+
         game.Tap(Key.F4);
         game.Host.RunUntil(() => fight.IsRunning && fight.Enemies.Count > 0, 5, "the fight to start");
+        Assert.False(timer.ActiveSelf, "the countdown goes once there");
         var player = ThirdPersonUserControl.Player!;
         Assert.True(player.HasWeapon, "a weapon is lent for the fight");
         Assert.False(DriveVehicle.PlayerInCar);
