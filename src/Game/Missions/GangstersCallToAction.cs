@@ -169,7 +169,9 @@ public sealed class GangstersCallToAction : Component
         {
             MissionStats.Current.Accepted++;
             Accept();
-            _nextTimer = Clock.Time + TravelTime(_event.GetCurrentGpsPosition());
+            float allowed = TravelTime(_event.GetCurrentGpsPosition());
+            _nextTimer = Clock.Time + allowed;
+            Log.Message(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"[Missions] call accepted: {_event.Current?.Name}, {allowed:0} s to get there"));
         }
         else
         {

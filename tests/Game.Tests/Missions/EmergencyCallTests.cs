@@ -36,7 +36,8 @@ public sealed class EmergencyCallTests
         Assert.True(place.Trigger!.Object.ActiveInHierarchy, "its zone is out");
         float allowed = calls.NextTimer - Clock.Time;
         float distance = Vector3.Distance(ThirdPersonUserControl.Current!.Object.Position, place.Trigger.Object.Position);
-        Assert.InRange(allowed, Math.Clamp(MathF.Floor(distance / 10f), 20f, 100f) - 0.1f, Math.Clamp(MathF.Floor(distance / 10f), 20f, 100f) + 0.05f);
+        float expected = Math.Clamp(MathF.Floor(distance / calls._dynamicTimeCoef), 20f, 100f);
+        Assert.InRange(allowed, expected - 0.1f, expected + 0.05f);
 
         game.Host.Step();
         var timer = game.Game.Runtime.ActiveScene!.FindObject("CallTimer")!;
@@ -114,12 +115,14 @@ public sealed class EmergencyCallTests
     [InlineData(150f, 20f)]
     [InlineData(555f, 55f)]
     [InlineData(2000f, 100f)]
-    public void The_time_to_reach_a_place_is_a_tenth_of_its_distance_in_seconds_from_20_to_100(float metres, float seconds)
+    public void The_time_to_reach_a_place_is_its_distance_over_the_speed_in_whole_seconds_from_20_to_100(float metres, float seconds)
     {
         using var game = new MissionGame();
         var place = game.Fight().GetCurrentGpsPosition();
         PlayerRestore.MovePlayer(place + new Vector3(metres, 0f, 0f), Quaternion.Identity);
-        Assert.Equal(seconds, game.Calls().TravelTime(place));
+        var calls = game.Calls();
+        calls._dynamicTimeCoef = 10f;
+        Assert.Equal(seconds, calls.TravelTime(place));
     }
 
     [Fact]
