@@ -30,7 +30,8 @@ public readonly record struct NavHit(Vector3 Position, float Distance, NavAreaKi
 /// </summary>
 /// <remarks>
 /// Pieces added earlier win where pieces overlap, so add the surface that should answer a height query first.
-/// The area is static once built; moving things (agents, stopped cars) are avoided while walking, not cut out.
+/// The area is static once built; moving things (agents, a stopped car's <see cref="NavObstacle"/>) are avoided
+/// while walking, not cut out.
 /// </remarks>
 public sealed partial class NavArea
 {
@@ -42,7 +43,6 @@ public sealed partial class NavArea
 
     private readonly List<Cell> _pieces = new();
     private readonly List<Rect> _blockers = new();
-    private readonly List<INavObstacle> _obstacles = new();
     private readonly List<NavAgent> _agents = new();
     private Cell[] _cells = [];
     private Portal[] _portals = [];
@@ -302,19 +302,7 @@ public sealed partial class NavArea
         return true;
     }
 
-    // ---------------------------------------------------------------- obstacles and agents
-
-    /// <summary>Something solid that moves or comes and goes (a stopped car, the player's body): agents steer round it.</summary>
-    public void AddObstacle(INavObstacle obstacle)
-    {
-        ArgumentNullException.ThrowIfNull(obstacle);
-        if (!_obstacles.Contains(obstacle)) _obstacles.Add(obstacle);
-    }
-
-    public void RemoveObstacle(INavObstacle obstacle) => _obstacles.Remove(obstacle);
-
-    /// <summary>The obstacles agents avoid now.</summary>
-    public IReadOnlyList<INavObstacle> Obstacles => _obstacles;
+    // ---------------------------------------------------------------- agents
 
     internal void AddAgent(NavAgent agent)
     {
@@ -323,10 +311,8 @@ public sealed partial class NavArea
 
     internal void RemoveAgent(NavAgent agent) => _agents.Remove(agent);
 
-    // The lists themselves, so agents walk them each step without an enumerator allocated per call.
+    // The list itself, so agents walk it each step without an enumerator allocated per call.
     internal List<NavAgent> AgentList => _agents;
-
-    internal List<INavObstacle> ObstacleList => _obstacles;
 
     // ---------------------------------------------------------------- rectangles and the grid
 
