@@ -17,6 +17,8 @@ public static class GameContent
             {
                 AddController(GameMode.Office);
                 Zones.SceneZones.AddOfficeZones(scene);
+                Zones.InteractionZones.AddOfficeZones(scene);
+                Missions.MissionContent.AddOfficeMissions(scene);
             },
         });
         runtime.RegisterScene(GameControl.CitySceneIndex, new CitySceneBuilder(new CityOptions { Seed = Rng.Seed })
@@ -28,6 +30,8 @@ public static class GameContent
                 AddController(GameMode.City);
                 AddCityDisplay(scene);
                 Zones.SceneZones.AddCityZones(scene);
+                Zones.InteractionZones.AddCityZones(scene);
+                Missions.MissionContent.AddCityMissions(scene);
             },
         });
     }

@@ -45,13 +45,14 @@ public class PlayThroughTests
         Assert.Equal(first.ToJsonString(), second.ToJsonString());
     }
 
-    private static JsonObject Play(string script, string scene, double seconds)
+    /// <summary>Plays a script headless through the command line; <paramref name="dataDir"/> carries one player's data over several runs.</summary>
+    internal static JsonObject Play(string script, string scene, double seconds, string? dataDir = null)
     {
         var dir = Directory.CreateTempSubdirectory("citypatrol-play-").FullName;
         var stats = Path.Combine(dir, "stats.json");
         var error = new StringWriter();
         int code = CommandLineApp.Run(["--headless", "--scene", scene, "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--data-dir", Path.Combine(dir, "data"), "--script", script, "--stats", stats], new StringWriter(), error);
+            "--data-dir", dataDir ?? Path.Combine(dir, "data"), "--script", script, "--stats", stats], new StringWriter(), error);
         Assert.True(code == 0, error.ToString());
         return JsonNode.Parse(File.ReadAllText(stats))!.AsObject();
     }
@@ -66,7 +67,7 @@ public class PlayThroughTests
         return JsonNode.Parse(File.ReadAllText(stats))!.AsObject();
     }
 
-    private static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
         {

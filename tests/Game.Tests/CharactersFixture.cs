@@ -34,7 +34,7 @@ public sealed class BodyWorld : IDisposable
         ThirdPersonUserControl.ResetProcessState();
         ProfileAccess.Reset();
         CityPatrol.Game.Economy.GameCatalogues.Reset();
-        GameEventsHandler.EventIsRunning = false;
+        Brask.Traffic.Events.GameEventsHandler.EventIsRunning = false;
         Player.ResetEvents();
         Rng.Reset(1);
     }

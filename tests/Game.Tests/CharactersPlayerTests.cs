@@ -227,7 +227,7 @@ public class CharactersPlayerTests
         game.Keys.Held.Remove(Key.W);
         game.RunFor(0.3);
         Vector3 later = ProfileAccess.Data.Player.Position;
-        GameEventsHandler.EventIsRunning = true; // a mission holds the saved place while the player is moved off
+        Brask.Traffic.Events.GameEventsHandler.EventIsRunning = true; // a mission holds the saved place while the player is moved off
         game.Body.GetComponent<Rigidbody>()!.Position = later + new Vector3(2f, 0f, 0f);
         game.Press(Key.Backspace);
         Assert.True(Vector3.Distance(later, game.Body.Position) < 0.2f);
@@ -246,10 +246,10 @@ public class CharactersPlayerTests
         Vector3 tracked = ProfileAccess.Data.Player.Position;
         Assert.True(Vector3.Distance(tracked, game.Body.Position) < 0.2f);
 
-        GameEventsHandler.EventIsRunning = true;
+        Brask.Traffic.Events.GameEventsHandler.EventIsRunning = true;
         game.RunFor(0.4);
         Assert.True(Vector3.Distance(tracked, ProfileAccess.Data.Player.Position) < 0.01f);
-        GameEventsHandler.EventIsRunning = false;
+        Brask.Traffic.Events.GameEventsHandler.EventIsRunning = false;
         game.Keys.Held.Remove(Key.W);
 
         game.Player.GetDamage(1000f, null);

@@ -22,7 +22,7 @@ public static class SceneZones
     public static void AddCityZones(Scene scene)
     {
         if (scene.GetData<CityData>() is not { } city) return;
-        var door = Add(city.Places.Office.DoorZone, "Office.DoorZone", new PlayerVolumeActivator { actionCaption = "Go inside" });
+        var door = Add(city.Places.Office.DoorZone, "Office.DoorZone", new ExitOfficeVolumeActivator { actionCaption = "Go inside" });
         Bind(door, () => GameControl.manager?.LoadOffice(SceneLoadCause.CityDoor));
     }
 

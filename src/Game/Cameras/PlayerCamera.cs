@@ -91,7 +91,8 @@ public sealed class PlayerCamera : Component
     /// <summary>Whether a full-screen screen hides the game; no screens exist yet.</summary>
     public static Func<bool>? ScreenShown { get; set; }
 
-    private static bool AnyScreenShown => ScreenShown?.Invoke() ?? false;
+    // A mission panel counts too: the mouse that answers it must not swing the view.
+    private static bool AnyScreenShown => (ScreenShown?.Invoke() ?? false) || EmergencyCallUI.AnyShown;
 
     public void SetOrientation(Quaternion rotation) => _freeLookCamera?.SetOrientation(rotation);
 

@@ -19,6 +19,15 @@ public static class ProfileAccess
 
     public static ProfileData Data => Source?.Invoke() ?? (PlayerProfile.IsLoaded ? PlayerProfile.Data : _fallback ??= new ProfileData());
 
+    /// <summary>True once <see cref="Data"/> is the player's real profile (the store's, or the one a test gave).</summary>
+    public static bool IsReady => Source is not null || PlayerProfile.IsLoaded;
+
+    /// <summary>Completes once <see cref="IsReady"/> (never, when the profile failed to load).</summary>
+    public static async Task AwaitReady(object? owner = null)
+    {
+        while (!IsReady) await Wait.NextFrame(owner);
+    }
+
     /// <summary>Marks the profile changed (the store writes it at its next save check).</summary>
     public static void Save()
     {

@@ -21,6 +21,13 @@ public static class PlayerRestore
         Vector3 direction = profile.Player.Direction;
         var body = control.Transform;
         var rotation = direction.LengthSquared() > 1e-8f ? MathX.LookRotation(direction, Vector3.UnitY) : body.Rotation;
+        MovePlayer(position, rotation);
+    }
+
+    /// <summary>Puts the player's body at a place at rest, as if he had walked there.</summary>
+    public static void MovePlayer(Vector3 position, Quaternion rotation)
+    {
+        if (ThirdPersonUserControl.Current?.Transform is not { } body) return;
         body.SetPositionAndRotation(position, rotation);
         if (body.GetComponent<Rigidbody>() is { IsKinematic: false } rb) rb.Velocity = Vector3.Zero;
     }
@@ -34,6 +41,7 @@ public sealed partial class GameControl
         ThirdPersonUserControl.Player?.Restore();
         if (Mode == GameMode.City) RestoreClosePoliceOffice();
         else ProfileAccess.Data.RestorePlayer();
+        Brask.UI.RaceHUD.Instance?.FadeOut();
     }
 
     /// <summary>Back at the police office in the city: the saved places become the office points, then the player is put there.</summary>

@@ -211,7 +211,7 @@ public sealed class ThirdPersonUserControl : Component
     {
         if (_playerUnit is null || _character is null || _playerUnit.Health.Amount <= 0f) return;
         var player = ProfileAccess.Data.Player;
-        if (_character.IsOnGround && !GameEventsHandler.EventIsRunning)
+        if (_character.IsOnGround && !Brask.Traffic.Events.GameEventsHandler.EventIsRunning)
         {
             player.Position = Transform.Position;
             player.Direction = Transform.Forward;

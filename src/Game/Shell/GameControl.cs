@@ -194,6 +194,7 @@ public sealed partial class GameControl : Component
         }
         if (!started) return;
         PlaceFromProfile();
+        FadeInScene();
         IsSceneStarted = true;
     }
 
@@ -296,6 +297,7 @@ public sealed partial class GameControl : Component
     /// <summary>Forgets process-wide state so a test can start the game afresh in the same process.</summary>
     internal static void ResetProcessState()
     {
+        ResetMissionState();
         _coreTask = null;
         _coreRuntime = null;
         StartupError = null;

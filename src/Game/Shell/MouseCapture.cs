@@ -11,7 +11,7 @@ public sealed class MouseCapture : Component
     private bool _awaitingClick;
 
     /// <summary>Whether anything the player points at is open: full-screen screens, the overhead map.</summary>
-    public static bool UiOpen => PlayerCamera.ScreenShown?.Invoke() == true || GameUI.UI?.Map is { IsOpen: true };
+    public static bool UiOpen => PlayerCamera.ScreenShown?.Invoke() == true || GameUI.UI?.Map is { IsOpen: true } || EmergencyCallUI.AnyShown;
 
     protected override void OnAppFocus(bool focused)
     {

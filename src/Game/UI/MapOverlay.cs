@@ -2,8 +2,8 @@ using System.Numerics;
 using CityPatrol.Engine;
 
 /// <summary>
-/// What the overhead map draws over its image: the named places, the route line, the destination and the
-/// player with his heading. A click reports the map coordinates (0..1) it hit.
+/// What the overhead map draws over its image: the named places, the route line, the destination, the map
+/// markers (missions, gang members) and the player with his heading. A click reports the map coordinates (0..1) it hit.
 /// </summary>
 public sealed class MapOverlay : Widget
 {
@@ -59,6 +59,20 @@ public sealed class MapOverlay : Widget
         {
             painter.FillCircle(d, 7f * pixelsPerUnit, Faded(Color.White, alpha));
             painter.FillCircle(d, 5f * pixelsPerUnit, Faded(DestinationColor, alpha));
+        }
+
+        foreach (var marker in MinimapMarker.Shown)
+        {
+            if (ToScreen(marker.TargetPosition, screen) is not { } m) continue;
+            var icon = marker.Icon;
+            float r = (icon?.Radius ?? 5f) * pixelsPerUnit;
+            painter.FillCircle(m, r + pixelsPerUnit, Faded(Color.White, alpha));
+            painter.FillCircle(m, r, Faded(icon?.Color ?? DestinationColor, alpha));
+            if (icon is { Label.Length: > 0 })
+            {
+                var size = painter.MeasureText(icon.Label, r * 1.6f);
+                painter.DrawText(icon.Label, m - size * 0.5f, r * 1.6f, Faded(Color.White, alpha));
+            }
         }
 
         if (navigator?.GetPlayerPosition() is { } player && ToScreen(player, screen) is { } at)

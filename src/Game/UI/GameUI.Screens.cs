@@ -1,0 +1,17 @@
+/// <summary>The display's screens as the rest of the game asks about them: the overhead map and the mission panels.</summary>
+public sealed partial class GameUI
+{
+    /// <summary>A full-screen screen is up (the overhead map or a mission panel): calls wait, the camera rests.</summary>
+    public bool IsAnyScreenShowed => IsMapOpened || EmergencyCallUI.AnyShown;
+
+    public bool IsMapOpened => Map?.IsOpen == true;
+
+    /// <summary>The ad shortcut for collecting stars; off while the game has no ads.</summary>
+    public static bool PromotionEnabled => false;
+
+    public void ShowBigMap(bool active)
+    {
+        if (active) Map?.Open();
+        else Map?.Close();
+    }
+}
