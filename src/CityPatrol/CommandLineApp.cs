@@ -101,7 +101,8 @@ public static class CommandLineApp
             SceneIndex = parse.GetValue(scene) == "city" ? GameControl.CitySceneIndex : GameControl.OfficeSceneIndex,
             DataDirectory = Path.GetFullPath(parse.GetValue(dataDir) ?? DefaultDataDirectory()),
             ScreenshotPath = parse.GetValue(screenshot) is { } shot ? Path.GetFullPath(shot) : null,
-            Control = parse.GetValue(control) == "touch" ? ControlMode.touch : ControlMode.simple,
+            // Given, it holds for this run only; left out, the saved setting decides.
+            Control = parse.GetResult(control) is { Implicit: false } ? parse.GetValue(control) == "touch" ? ControlMode.touch : ControlMode.simple : null,
             Seed = parse.GetValue(seed),
             Script = replay,
             StatsPath = parse.GetValue(stats) is { } s ? Path.GetFullPath(s) : null,
@@ -153,7 +154,8 @@ public sealed class LaunchOptions
     public int SceneIndex { get; init; }
     public required string DataDirectory { get; init; }
     public string? ScreenshotPath { get; init; }
-    public ControlMode Control { get; init; } = ControlMode.simple;
+    /// <summary>The controls --control asked for, or null for the saved setting.</summary>
+    public ControlMode? Control { get; init; }
     public int Seed { get; init; } = 1;
     public ScriptedInput? Script { get; init; }
     public string? StatsPath { get; init; }

@@ -24,7 +24,8 @@ public static class GameLauncher
             Rng.Reset(options.Seed);
             // A scripted headless run must repeat exactly; only the deterministic solver does across processes.
             Physics.Deterministic = options.Headless;
-            GameControl.StartControlMode = options.Control;
+            GameSettings.ControlOverride = options.Control;
+            GameControl.StartControlMode = GameSettings.Current.ControlMode;
             var runtime = new EngineRuntime();
             runtime.Start();
             App.IsHeadless = options.Headless;

@@ -40,7 +40,13 @@ public sealed class HeadlessHost : IGameHost
         Runtime = runtime;
         FrameSeconds = options.HeadlessFrameSeconds;
         double limit = options.Seconds ?? double.PositiveInfinity;
-        while (!App.QuitRequested && Clock.Time < limit) Step();
+        // Paused frames count toward the limit, or a run left paused would never end.
+        double paused = 0;
+        while (!App.QuitRequested && Clock.Time + paused < limit)
+        {
+            if (Clock.Paused) paused += FrameSeconds;
+            Step();
+        }
         runtime.Quit();
         return App.ExitCode;
     }

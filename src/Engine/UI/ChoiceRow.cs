@@ -2,22 +2,44 @@ using System.Numerics;
 
 namespace CityPatrol.Engine;
 
-/// <summary>
-/// A settings row: a title on the left and one of a few values on the right, stepped with Left and Right
-/// (keyboard or pad) or a click: on the left half of the value to go back, anywhere else to go on.
-/// </summary>
-public class ChoiceRow : Button
+/// <summary>A row of a settings page: a title on the left and its value on the right (a key binding, say).</summary>
+public class ValueRow : Button
 {
-    private IReadOnlyList<string> _options = [];
-    private int _index;
-
-    public ChoiceRow()
+    public ValueRow()
     {
         Size = new Vector2(560f, 48f);
         Roundness = 0.15f;
     }
 
     public string Title { get; set; } = "";
+
+    public virtual string ValueText { get; set; } = "";
+
+    /// <summary>Fraction of the width the value takes on the right.</summary>
+    public float ValueWidth { get; set; } = 0.4f;
+
+    protected override void OnDraw(IPainter2D painter, Rect screen, float pixelsPerUnit, float alpha)
+    {
+        base.OnDraw(painter, screen, pixelsPerUnit, alpha);
+        float pad = 16f * pixelsPerUnit;
+        float size = CaptionSize * pixelsPerUnit;
+        var color = Faded(Interactable ? CaptionColor : CaptionColor * DisabledTint, alpha);
+        var titleRect = new Rect(screen.X + pad, screen.Y, screen.Width * (1f - ValueWidth) - pad, screen.Height);
+        Label.DrawText(painter, titleRect, Title, size, color, TextAlign.Left, VerticalAlign.Middle);
+        var valueRect = new Rect(screen.Right - screen.Width * ValueWidth, screen.Y, screen.Width * ValueWidth - pad, screen.Height);
+        Label.DrawText(painter, valueRect, ValueText, size, color, TextAlign.Center, VerticalAlign.Middle);
+    }
+}
+
+/// <summary>
+/// A settings row with one of a few values, stepped with Left and Right (keyboard or pad) or a click: on the
+/// left half of the value to go back, anywhere else to go on.
+/// </summary>
+public class ChoiceRow : ValueRow
+{
+    private IReadOnlyList<string> _options = [];
+    private int _index;
+    private bool _stepBack;
 
     public IReadOnlyList<string> Options
     {
@@ -46,9 +68,6 @@ public class ChoiceRow : Button
 
     public string Value => _options.Count == 0 ? "" : _options[_index];
 
-    /// <summary>Fraction of the width the value takes on the right.</summary>
-    public float ValueWidth { get; set; } = 0.4f;
-
     public event Action<int>? Changed;
 
     public void SetIndexWithoutNotify(int index) => _index = _options.Count == 0 ? 0 : Math.Clamp(index, 0, _options.Count - 1);
@@ -76,26 +95,19 @@ public class ChoiceRow : Button
         _stepBack = false;
     }
 
-    private bool _stepBack;
-
     protected override void OnClick()
     {
         Step(_stepBack ? -1 : 1);
         base.OnClick();
     }
 
-    protected override void OnDraw(IPainter2D painter, Rect screen, float pixelsPerUnit, float alpha)
+    public override string ValueText
     {
-        base.OnDraw(painter, screen, pixelsPerUnit, alpha);
-        float pad = 16f * pixelsPerUnit;
-        float size = CaptionSize * pixelsPerUnit;
-        var color = Faded(Interactable ? CaptionColor : CaptionColor * DisabledTint, alpha);
-        var titleRect = new Rect(screen.X + pad, screen.Y, screen.Width * (1f - ValueWidth) - pad, screen.Height);
-        Label.DrawText(painter, titleRect, Title, size, color, TextAlign.Left, VerticalAlign.Middle);
-        var valueRect = new Rect(screen.Right - screen.Width * ValueWidth, screen.Y, screen.Width * ValueWidth - pad, screen.Height);
-        bool canBack = Wrap || _index > 0, canOn = Wrap || _index < _options.Count - 1;
-        string text = $"{(canBack ? "<" : " ")}  {Value}  {(canOn ? ">" : " ")}";
-        Label.DrawText(painter, valueRect, text, size, color, TextAlign.Center, VerticalAlign.Middle);
+        get
+        {
+            bool canBack = Wrap || _index > 0, canOn = Wrap || _index < _options.Count - 1;
+            return $"{(canBack ? "<" : " ")}  {Value}  {(canOn ? ">" : " ")}";
+        }
     }
 
     protected override void ResetForCopy()

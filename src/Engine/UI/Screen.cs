@@ -34,7 +34,12 @@ public class Screen : Component
 
     public event Action? Closed;
 
-    public void Show() => ScreenStack.Push(this);
+    /// <summary>Opens the screen on top; a fresh open starts with the focus on the first entry.</summary>
+    public void Show()
+    {
+        if (!IsShown) _focus = -1;
+        ScreenStack.Push(this);
+    }
 
     public void Close() => ScreenStack.Remove(this);
 
