@@ -58,6 +58,11 @@ public static class ScreenStack
         }
     }
 
+    /// <summary>This frame's Cancel (Esc) opened or closed a screen; whoever else reads Esc should leave it.</summary>
+    public static bool TookCancelThisFrame => _cancelFrame == Clock.FrameCount && EngineRuntime.Current == _runtime;
+
+    private static int _cancelFrame = -1;
+
     /// <summary>True while a key press is awaited for a binding.</summary>
     public static bool IsCapturingKey => _keyCapture is not null;
 
@@ -131,6 +136,7 @@ public static class ScreenStack
         _root = null;
         RootAllowed = null;
         _keyCapture = null;
+        _cancelFrame = -1;
     }
 
     /// <summary>Once a frame, after the pointers are routed.</summary>
@@ -145,13 +151,17 @@ public static class ScreenStack
         bool cancel = Input.GetButtonDown("Cancel") || Input.GetPadButtonDown(PadButton.Start);
         if (Open.Count == 0)
         {
-            if (cancel && RootScreen is { } root && (RootAllowed?.Invoke() ?? true)) root.Show();
+            if (cancel && RootScreen is { } root && (RootAllowed?.Invoke() ?? true))
+            {
+                _cancelFrame = Clock.FrameCount;
+                root.Show();
+            }
             return;
         }
         var top = Open[^1];
         if (cancel)
         {
-            top.OnCancel();
+            if (top.OnCancel()) _cancelFrame = Clock.FrameCount;
             return;
         }
         if (Input.GetKeyDown(Key.Up) || Input.GetPadButtonDown(PadButton.DpadUp)) top.MoveFocus(-1);
