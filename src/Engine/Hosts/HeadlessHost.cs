@@ -39,12 +39,10 @@ public sealed class HeadlessHost : IGameHost
     {
         Runtime = runtime;
         FrameSeconds = options.HeadlessFrameSeconds;
-        double limit = options.Seconds ?? double.PositiveInfinity;
-        // Paused frames count toward the limit, or a run left paused would never end.
-        double paused = 0;
-        while (!App.QuitRequested && Clock.Time + paused < limit)
+        var limit = new RunLimit(options.Seconds);
+        while (!App.QuitRequested && !limit.Reached)
         {
-            if (Clock.Paused) paused += FrameSeconds;
+            limit.Frame(FrameSeconds);
             Step();
         }
         runtime.Quit();
@@ -55,6 +53,13 @@ public sealed class HeadlessHost : IGameHost
     public void Step()
     {
         var runtime = Runtime ?? throw new InvalidOperationException("no runtime: call StartRuntime first");
+        // No window to resize: the screen the UI lays out on takes the size at once.
+        if (App.TakeWindowRequest() is { } window)
+        {
+            App.ScreenWidth = window.Width;
+            App.ScreenHeight = window.Height;
+            App.IsFullscreen = window.Fullscreen;
+        }
         // Off-thread work finishes between frames: on the virtual clock a save takes no game time.
         if (!BackgroundWork.WaitIdle(BackgroundWaitLimit)) Log.Warning($"Background work still running after {BackgroundWaitLimit.TotalSeconds:0} s; the frame goes on");
         long start = Stopwatch.GetTimestamp();

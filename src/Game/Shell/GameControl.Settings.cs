@@ -33,6 +33,8 @@ public sealed partial class GameControl
     {
         StatsReport.AddSection("ui", static () => new JsonObject
         {
+            ["resolution"] = new JsonArray(App.ScreenWidth, App.ScreenHeight),
+            ["fullscreen"] = App.IsFullscreen,
             ["screen"] = ScreenStack.TopName,
             ["paused"] = Clock.Paused,
         });

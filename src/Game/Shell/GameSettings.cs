@@ -224,13 +224,16 @@ public sealed class GameSettings
         };
     }
 
-    /// <summary>Puts the values into effect: volumes and input now; the screen when the host can change it.</summary>
+    /// <summary>Puts the sound and input values into effect (the window is the launcher's, see <see cref="ApplyWindow"/>).</summary>
     public void Apply()
     {
         Audio.MasterVolume = MasterVolume;
         SoundGroups.SetEffectsVolume(EffectsVolume);
         Input.SetMap(BuildInputMap());
     }
+
+    /// <summary>Asks the host for the saved window size and mode.</summary>
+    public void ApplyWindow() => App.RequestWindow(Width, Height, Fullscreen);
 
     /// <summary>Forgets the loaded settings so a test's next game reads the file afresh.</summary>
     internal static void Reset()

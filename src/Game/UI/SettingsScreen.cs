@@ -31,8 +31,8 @@ public sealed class SettingsScreen : MenuScreen
         // The saved size is offered even when it is none of the common ones.
         if (!CommonSizes.Contains((s.Width, s.Height))) _sizes = [.. CommonSizes, (s.Width, s.Height)];
         AddChoice("Resolution", _sizes.Select(z => $"{z.W}x{z.H}").ToArray(), Array.IndexOf(_sizes, (s.Width, s.Height)),
-            i => Change(x => x.Resolution = [_sizes[i].W, _sizes[i].H]));
-        AddChoice("Fullscreen", OffOn, s.Fullscreen ? 1 : 0, i => Change(x => x.Fullscreen = i == 1), wrap: true);
+            i => ChangeWindow(x => x.Resolution = [_sizes[i].W, _sizes[i].H]));
+        AddChoice("Fullscreen", OffOn, s.Fullscreen ? 1 : 0, i => ChangeWindow(x => x.Fullscreen = i == 1), wrap: true);
         AddChoice("Controls", ["Keyboard", "Touch"], s.ControlMode == ControlMode.touch ? 1 : 0, i => ChangeControls(i == 1 ? ControlMode.touch : ControlMode.simple), wrap: true);
         AddChoice("Mouse sensitivity", Sensitivities.Select(v => v.ToString("0.##", CultureInfo.InvariantCulture) + "x").ToArray(),
             NearestSensitivity(s.MouseSensitivity), i => Change(x => x.MouseSensitivity = Sensitivities[i]));
@@ -60,6 +60,12 @@ public sealed class SettingsScreen : MenuScreen
         settings.Clamp();
         settings.Apply();
         settings.Save();
+    }
+
+    private static void ChangeWindow(Action<GameSettings> edit)
+    {
+        Change(edit);
+        GameSettings.Current.ApplyWindow();
     }
 
     private static void ChangeControls(ControlMode mode)
