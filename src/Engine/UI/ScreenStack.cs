@@ -87,13 +87,7 @@ public static class ScreenStack
     public static void Remove(Screen screen)
     {
         Sync();
-        int i = Open.IndexOf(screen);
-        if (i < 0) return;
-        bool wasTop = i == Open.Count - 1;
-        Open.RemoveAt(i);
-        screen.NotifyClosed();
-        if (wasTop && Open.Count > 0) Changed(Open[^1]);
-        else if (Open.Count == 0) Changed(null);
+        Take(screen, closing: true);
     }
 
     /// <summary>Closes every screen, top first.</summary>
@@ -115,13 +109,26 @@ public static class ScreenStack
     internal static void Forget(Screen screen)
     {
         if (EngineRuntime.Current != _runtime) return;
-        if (Open.Remove(screen)) Changed(Open.Count > 0 ? Open[^1] : null);
         if (_root == screen) _root = null;
+        Take(screen, closing: false);
     }
+
+    // Only a change of the top screen shows another one; a screen going from under it changes only the pause.
+    private static void Take(Screen screen, bool closing)
+    {
+        int i = Open.IndexOf(screen);
+        if (i < 0) return;
+        Open.RemoveAt(i);
+        if (closing) screen.NotifyClosed();
+        if (i == Open.Count) Changed(Open.Count > 0 ? Open[^1] : null);
+        else UpdatePause();
+    }
+
+    private static void UpdatePause() => Clock.Paused = Open.Exists(static s => s.PausesGame);
 
     private static void Changed(Screen? top)
     {
-        Clock.Paused = Open.Exists(static s => s.PausesGame);
+        UpdatePause();
         top?.NotifyShown();
         Log.Message($"[UI] Screen: {top?.ScreenName ?? "hud"}");
     }
