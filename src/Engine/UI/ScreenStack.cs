@@ -144,6 +144,7 @@ public static class ScreenStack
         RootAllowed = null;
         _keyCapture = null;
         _cancelFrame = -1;
+        _stickHeldX = _stickHeldY = 0;
     }
 
     /// <summary>Once a frame, after the pointers are routed.</summary>
@@ -171,11 +172,29 @@ public static class ScreenStack
             if (top.OnCancel()) _cancelFrame = Clock.FrameCount;
             return;
         }
-        if (Input.GetKeyDown(Key.Up) || Input.GetPadButtonDown(PadButton.DpadUp)) top.MoveFocus(-1);
-        else if (Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.Tab) || Input.GetPadButtonDown(PadButton.DpadDown)) top.MoveFocus(1);
-        else if (Input.GetKeyDown(Key.Left) || Input.GetPadButtonDown(PadButton.DpadLeft)) top.OnSideways(-1);
-        else if (Input.GetKeyDown(Key.Right) || Input.GetPadButtonDown(PadButton.DpadRight)) top.OnSideways(1);
+        var stick = StickSteps();
+        if (Input.GetKeyDown(Key.Up) || Input.GetPadButtonDown(PadButton.DpadUp) || stick.Y < 0) top.MoveFocus(-1);
+        else if (Input.GetKeyDown(Key.Down) || Input.GetKeyDown(Key.Tab) || Input.GetPadButtonDown(PadButton.DpadDown) || stick.Y > 0) top.MoveFocus(1);
+        else if (Input.GetKeyDown(Key.Left) || Input.GetPadButtonDown(PadButton.DpadLeft) || stick.X < 0) top.OnSideways(-1);
+        else if (Input.GetKeyDown(Key.Right) || Input.GetPadButtonDown(PadButton.DpadRight) || stick.X > 0) top.OnSideways(1);
         else if (Input.GetButtonDown("Submit")) top.OnSubmit();
+    }
+
+    private static int _stickHeldX, _stickHeldY;
+
+    /// <summary>The pad's left stick as one step per push, like a d-pad: it must come back near the middle before the next.</summary>
+    private static (int X, int Y) StickSteps() =>
+        (StickStep(Input.GetPadAxis(PadAxis.LeftX), ref _stickHeldX), StickStep(Input.GetPadAxis(PadAxis.LeftY), ref _stickHeldY));
+
+    // Pad y reads positive pushed down, which is +1 down the list.
+    private static int StickStep(float value, ref int held)
+    {
+        const float push = 0.6f, rest = 0.3f;
+        int direction = value > push ? 1 : value < -push ? -1 : 0;
+        if (MathF.Abs(value) < rest) held = 0;
+        if (direction == 0 || held != 0) return 0;
+        held = direction;
+        return direction;
     }
 
     private static void RouteCapture()

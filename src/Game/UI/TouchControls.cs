@@ -10,6 +10,7 @@ public sealed class TouchControls : Component
     public Joystick? MoveStick { get; private set; }
     public Joystick? LookArea { get; private set; }
     public Button? SceneButton { get; private set; }
+    public Button? PauseButton { get; private set; }
 
     private readonly List<Widget> _onFoot = new();
     private bool _onFootShown = true;
@@ -72,6 +73,18 @@ public sealed class TouchControls : Component
             Size = new Vector2(130, 56),
             Color = new Color(0.1f, 0.25f, 0.6f, 0.85f),
         }, "SceneButton");
+        // A phone has no Esc: the pause menu needs a button of its own.
+        PauseButton = Add(new Button
+        {
+            Caption = "II",
+            CaptionSize = 26,
+            Anchor = new Vector2(1f, 0f),
+            Pivot = new Vector2(1f, 0f),
+            Position = new Vector2(-170, 24),
+            Size = new Vector2(56, 56),
+            Color = new Color(0f, 0f, 0f, 0.45f),
+        }, "PauseButton");
+        PauseButton.Clicked += () => gc.PauseMenu?.Show();
         // The touch twin of the F5 and F6 developer keys.
         SceneButton.Pressed += () =>
         {

@@ -11,6 +11,8 @@ public sealed class ScreenStackTests
         private readonly HashSet<Key> _held = new();
         private readonly HashSet<PadButton> _pad = new();
 
+        public float LeftY { get; set; }
+
         public void Hold(Key key) => _held.Add(key);
 
         // The frame keeps what the sources wrote last, so a released key is written up once.
@@ -30,6 +32,7 @@ public sealed class ScreenStackTests
             _released.Clear();
             foreach (var k in _held) frame.Keys[(int)k] = true;
             foreach (var b in _pad) frame.Pad[(int)b] = true;
+            frame.PadAxes[(int)PadAxis.LeftY] = LeftY;
         }
     }
 
@@ -192,6 +195,33 @@ public sealed class ScreenStackTests
         rig.Keys.HoldPad(PadButton.Start);
         rig.World.Step();
         Assert.Equal("pause", ScreenStack.TopName);
+    }
+
+    [Fact]
+    public void ThePadStickStepsTheFocusOncePerPush()
+    {
+        using var rig = new Rig();
+        var a = rig.Entry<Button>("A", 100f);
+        var b = rig.Entry<Button>("B", 200f);
+        var c = rig.Entry<Button>("C", 300f);
+        var screen = rig.MakeScreen("menu", a, b, c);
+        screen.Show();
+        rig.World.Step();
+
+        rig.Keys.LeftY = 0.9f;
+        rig.World.Step(10);
+        Assert.Same(b, screen.Focused);
+        // Easing off but not back to the middle is still the same push.
+        rig.Keys.LeftY = 0.4f;
+        rig.World.Step();
+        rig.Keys.LeftY = 0.9f;
+        rig.World.Step();
+        Assert.Same(b, screen.Focused);
+        rig.Keys.LeftY = 0f;
+        rig.World.Step();
+        rig.Keys.LeftY = -0.9f;
+        rig.World.Step();
+        Assert.Same(a, screen.Focused);
     }
 
     [Fact]

@@ -137,4 +137,42 @@ public sealed class PauseMenuTests
         Assert.Equal("keys", Screen(game));
         Assert.Equal(Key.Q, GameSettings.Load(GameSettings.FilePath).KeyOf("Interact"));
     }
+
+    [Fact]
+    public void WithTouchControlsTheScreenPauseButtonOpensTheMenuAndATapResumes()
+    {
+        using var game = new TestGame(control: ControlMode.touch);
+        game.WaitForSceneStart();
+        game.Host.Step();
+        var touch = game.Runtime.Find<TouchControls>()!;
+        touch.PauseButton!.SimulateClick();
+        game.Host.Step();
+        Assert.Equal("pause", Screen(game));
+        Assert.True(Clock.Paused);
+
+        game.Manager.PauseMenu!.Focusables[0].SimulateClick();
+        game.Host.Step();
+        Assert.Equal("hud", Screen(game));
+        Assert.False(Clock.Paused);
+    }
+
+    [Fact]
+    public void TheControlsRowSwitchesToTouchAndBackAtOnce()
+    {
+        var (game, keys) = Start();
+        using var _ = game;
+        // Pause, Settings, down to "Controls", Right.
+        keys.Press(game, Key.Escape, Key.Down, Key.Enter, Key.Down, Key.Down, Key.Down, Key.Down, Key.Right);
+        game.Host.Step();
+        Assert.Equal(ControlMode.touch, game.Manager.controlMode);
+        Assert.True(Input.MouseActsAsTouch);
+        Assert.NotNull(game.Runtime.Find<TouchControls>());
+        Assert.Equal("touch", GameSettings.Load(GameSettings.FilePath).Control);
+
+        keys.Press(game, Key.Left);
+        game.Host.Step();
+        Assert.Equal(ControlMode.simple, game.Manager.controlMode);
+        Assert.False(Input.MouseActsAsTouch);
+        Assert.Null(game.Runtime.Find<TouchControls>());
+    }
 }
