@@ -39,6 +39,7 @@ public class ChoiceRow : ValueRow
 {
     private IReadOnlyList<string> _options = [];
     private int _index;
+    // Set from where the pointer let go, read by the click that follows.
     private bool _stepBack;
 
     public IReadOnlyList<string> Options

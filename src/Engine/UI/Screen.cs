@@ -4,7 +4,7 @@ namespace CityPatrol.Engine;
 /// A full-screen page (a menu, a settings page) on its own object, usually beside a <see cref="Canvas"/>.
 /// Shown through the <see cref="ScreenStack"/>: the object is active exactly while the screen is on the stack.
 /// Every screen works without a mouse: Up and Down (or the pad's d-pad, or Tab) move the focus over
-/// <see cref="Focusables"/>, Left and Right step a <see cref="ChoiceRow"/> or a <see cref="Slider"/>,
+/// <see cref="Focusables"/>, Left and Right step a <see cref="ChoiceRow"/>,
 /// Submit presses the focused button and Cancel closes the top screen if it may close.
 /// </summary>
 public class Screen : Component
@@ -84,7 +84,6 @@ public class Screen : Component
     protected internal virtual void OnSideways(int direction)
     {
         if (Focused is ChoiceRow row) row.Step(direction);
-        else if (Focused?.Object.GetComponent<Slider>() is { } slider) slider.Value += direction * (slider.Max - slider.Min) * 0.1f;
     }
 
     protected internal virtual void OnSubmit() => Focused?.SimulateClick();

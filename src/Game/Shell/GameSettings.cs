@@ -75,7 +75,7 @@ public sealed class GameSettings
 
     public static string FilePath => Path.Combine(App.DataDirectory, FileName);
 
-    /// <summary>Saves saved settings were changed at run time ("[Settings] Saved" in the log); the stats count them.</summary>
+    /// <summary>Saves done in this process ("[Settings] Saved" in the log each time).</summary>
     public static int SavesDone { get; private set; }
 
     [JsonIgnore]
