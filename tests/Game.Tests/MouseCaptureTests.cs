@@ -61,6 +61,7 @@ public class MouseCaptureTests
         game.Host.StepFrames(2);
         Assert.False(Input.CursorLocked, "free to point at the map");
         Assert.False(StatsReport.Build(game.Runtime, game.Host.Stats)["input"]!["cursorLocked"]!.GetValue<bool>());
+        Assert.Equal("map", StatsReport.Build(game.Runtime, game.Host.Stats)["ui"]!["screen"]!.GetValue<string>());
         GameUI.UI.Map.Close();
         game.Host.StepFrames(2);
         Assert.True(Input.CursorLocked, "captured again once the map closes");

@@ -29,13 +29,17 @@ public sealed partial class GameControl
         Log.Message($"Controls: {(mode == ControlMode.simple ? "keyboard and mouse" : "touch")}");
     }
 
+    /// <summary>What covers the game: the top page, else the big map, else "hud".</summary>
+    public static string ScreenName() =>
+        ScreenStack.IsAnyScreenShown ? ScreenStack.TopName : GameUI.UI?.Map is { IsOpen: true } ? "map" : "hud";
+
     private static void RegisterScreenStats()
     {
         StatsReport.AddSection("ui", static () => new JsonObject
         {
             ["resolution"] = new JsonArray(App.ScreenWidth, App.ScreenHeight),
             ["fullscreen"] = App.IsFullscreen,
-            ["screen"] = ScreenStack.TopName,
+            ["screen"] = ScreenName(),
             ["paused"] = Clock.Paused,
         });
         StatsReport.AddSection("settings", static () =>

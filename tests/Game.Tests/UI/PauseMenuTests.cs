@@ -32,9 +32,9 @@ public sealed class PauseMenuTests
         }
     }
 
-    private static (TestGame Game, Keys Keys) Start()
+    private static (TestGame Game, Keys Keys) Start(int scene = GameControl.OfficeSceneIndex)
     {
-        var game = new TestGame();
+        var game = new TestGame(scene);
         var keys = new Keys();
         Input.AddSource(keys);
         game.WaitForSceneStart();
@@ -174,5 +174,39 @@ public sealed class PauseMenuTests
         Assert.Equal(ControlMode.simple, game.Manager.controlMode);
         Assert.False(Input.MouseActsAsTouch);
         Assert.Null(game.Runtime.Find<TouchControls>());
+    }
+
+    [Fact]
+    public void QuitToDesktopSavesTheGameBeforeAskingToQuit()
+    {
+        var (game, keys) = Start();
+        using var _ = game;
+        int saves = PlayerProfile.SavesDone;
+        // Up from "Resume" comes round to "Quit to desktop".
+        keys.Press(game, Key.Escape, Key.Up);
+        Assert.Equal("Quit to desktop", game.Manager.PauseMenu!.Focused!.Caption);
+        keys.Press(game, Key.Enter);
+        game.Host.RunUntil(() => App.QuitRequested, 5, "the quit after the save");
+        Assert.True(PlayerProfile.SavesDone > saves);
+        Assert.Equal(0, App.ExitCode);
+    }
+
+    [Fact]
+    public void EscOverTheBigMapClosesTheMapFirstAndOnlyTheNextEscPauses()
+    {
+        var (game, keys) = Start(GameControl.CitySceneIndex);
+        using var _ = game;
+        var map = GameUI.UI!.Map!;
+        keys.Press(game, Key.M);
+        Assert.True(map.IsOpen);
+        Assert.Equal("map", Screen(game));
+
+        keys.Press(game, Key.Escape);
+        Assert.False(map.IsOpen);
+        Assert.Equal("hud", Screen(game));
+        Assert.False(Clock.Paused);
+
+        keys.Press(game, Key.Escape);
+        Assert.Equal("pause", Screen(game));
     }
 }
