@@ -61,6 +61,13 @@ public abstract class MenuScreen : Screen
         return entry;
     }
 
+    /// <summary>Puts the settings into effect and saves them; a folder that refuses the file is said on the page.</summary>
+    protected void ApplyAndSave(GameSettings settings)
+    {
+        settings.Apply();
+        if (!settings.Save()) ShowMessage("Settings can't be saved (citypatrol.log says why); they hold until you quit.");
+    }
+
     /// <summary>Shows <paramref name="text"/> under the entries for a few seconds.</summary>
     public void ShowMessage(string text)
     {

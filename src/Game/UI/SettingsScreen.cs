@@ -53,22 +53,21 @@ public sealed class SettingsScreen : MenuScreen
         return best;
     }
 
-    private static void Change(Action<GameSettings> edit)
+    private void Change(Action<GameSettings> edit)
     {
         var settings = GameSettings.Current;
         edit(settings);
         settings.Clamp();
-        settings.Apply();
-        settings.Save();
+        ApplyAndSave(settings);
     }
 
-    private static void ChangeWindow(Action<GameSettings> edit)
+    private void ChangeWindow(Action<GameSettings> edit)
     {
         Change(edit);
         GameSettings.Current.ApplyWindow();
     }
 
-    private static void ChangeControls(ControlMode mode)
+    private void ChangeControls(ControlMode mode)
     {
         // The player's choice replaces a --control given for this run.
         GameSettings.ControlOverride = null;
@@ -120,8 +119,7 @@ public sealed class KeyBindingsScreen : MenuScreen
             Key old = settings.KeyOf(action);
             string? swapped = settings.Bind(action, k);
             if (swapped is not null) ShowMessage($"{KeyNames.Name(k)} was used by {LabelOf(swapped)}; {LabelOf(swapped)} now uses {KeyNames.Name(old)}.");
-            settings.Apply();
-            settings.Save();
+            ApplyAndSave(settings);
         }
         Refresh();
     }
@@ -130,8 +128,7 @@ public sealed class KeyBindingsScreen : MenuScreen
     {
         var settings = GameSettings.Current;
         settings.ResetBindings();
-        settings.Apply();
-        settings.Save();
+        ApplyAndSave(settings);
         ShowMessage("Every key is back to its default.");
         Refresh();
     }

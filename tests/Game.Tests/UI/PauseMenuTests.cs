@@ -209,4 +209,17 @@ public sealed class PauseMenuTests
         keys.Press(game, Key.Escape);
         Assert.Equal("pause", Screen(game));
     }
+
+    [Fact]
+    public void ASettingThatCannotBeSavedStillHoldsAndThePageSaysSo()
+    {
+        var (game, keys) = Start();
+        using var _ = game;
+        // A folder where the temporary file must go: the write fails as on a full or locked disk.
+        Directory.CreateDirectory(GameSettings.FilePath + ".tmp");
+        keys.Press(game, Key.Escape, Key.Down, Key.Enter, Key.Left);
+        Assert.Equal(0.9f, Audio.MasterVolume, 3);
+        Assert.Contains("can't be saved", game.Manager.PauseMenu!.Settings!.Message);
+        Assert.False(File.Exists(GameSettings.FilePath));
+    }
 }

@@ -39,6 +39,14 @@ public sealed class SettingsTests : IDisposable
     }
 
     [Fact]
+    public void ASaveTheFolderRefusesIsAFalseResultAndALogLine()
+    {
+        using var log = new LogCapture();
+        Assert.False(new GameSettings().Save(Path.Combine(_folder, "missing", GameSettings.FileName)));
+        Assert.True(log.Has(LogLevel.Error, "[Settings] Can't save"));
+    }
+
+    [Fact]
     public void AMissingFileGivesTheDefaults()
     {
         var s = GameSettings.Load(PathOf());
