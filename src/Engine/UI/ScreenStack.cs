@@ -62,6 +62,13 @@ public static class ScreenStack
     public static bool TookCancelThisFrame => _cancelFrame == Clock.FrameCount && EngineRuntime.Current == _runtime;
 
     private static int _cancelFrame = -1;
+    private static int _routedOpenFrame = -1;
+
+    /// <summary>
+    /// A screen is open, or was when this frame's keys were routed (the Enter that pressed "Resume"): game code
+    /// that reads keys leaves them alone, so a key that worked a menu is not also a jump.
+    /// </summary>
+    public static bool HoldsGameInput => IsAnyScreenShown || (_routedOpenFrame == Clock.FrameCount && EngineRuntime.Current == _runtime);
 
     /// <summary>True while a key press is awaited for a binding.</summary>
     public static bool IsCapturingKey => _keyCapture is not null;
@@ -144,6 +151,7 @@ public static class ScreenStack
         RootAllowed = null;
         _keyCapture = null;
         _cancelFrame = -1;
+        _routedOpenFrame = -1;
         _stickHeldX = _stickHeldY = 0;
     }
 
@@ -157,6 +165,7 @@ public static class ScreenStack
             return;
         }
         bool cancel = Input.GetButtonDown("Cancel") || Input.GetPadButtonDown(PadButton.Start);
+        if (Open.Count > 0) _routedOpenFrame = Clock.FrameCount;
         if (Open.Count == 0)
         {
             if (cancel && RootScreen is { } root && (RootAllowed?.Invoke() ?? true))

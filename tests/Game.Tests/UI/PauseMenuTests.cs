@@ -222,4 +222,24 @@ public sealed class PauseMenuTests
         Assert.Contains("can't be saved", game.Manager.PauseMenu!.Settings!.Message);
         Assert.False(File.Exists(GameSettings.FilePath));
     }
+
+    [Fact]
+    public void KeysThatWorkTheMenuDoNotReachThePlayer()
+    {
+        var (game, keys) = Start();
+        using var _ = game;
+        var player = ThirdPersonUserControl.Current!;
+        keys.Press(game, Key.Escape);
+        float y = player.Object.Position.Y;
+        // Space presses the focused "Resume" as Enter would; it must not be a jump waiting for the game.
+        keys.Press(game, Key.Space);
+        Assert.Equal("hud", Screen(game));
+        float highest = y;
+        for (int i = 0; i < 40; i++)
+        {
+            game.Host.Step();
+            highest = MathF.Max(highest, player.Object.Position.Y);
+        }
+        Assert.True(highest < y + 0.1f, $"rose {highest - y:0.00} m: a jump");
+    }
 }

@@ -104,7 +104,7 @@ public class PlayerVolumeActivator : Component
     /// <summary>On a keyboard the shown button answers Enter, and F on foot (F in a car means getting out).</summary>
     protected override void OnFrame()
     {
-        if (GameControl.manager?.controlMode != ControlMode.simple || ShownButton is not { } shown) return;
+        if (GameControl.manager?.controlMode != ControlMode.simple || ShownButton is not { } shown || ScreenStack.HoldsGameInput) return;
         if (Input.GetKeyDown(Key.Enter) || (DriveVehicle.PlayerOutOfCar && Input.GetButtonDown("Interact"))) shown.SimulateClick();
     }
 
