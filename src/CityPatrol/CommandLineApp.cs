@@ -50,6 +50,12 @@ public static class CommandLineApp
         screenshot.Validators.Add(r => CheckOutputFile(r, "--screenshot", r.GetValueOrDefault<string?>()));
         var control = new Option<string>("--control") { Description = "Controls: keyboard and mouse, or on-screen touch controls.", DefaultValueFactory = _ => "simple" };
         control.AcceptOnlyFromAmong("simple", "touch");
+        var resolution = new Option<string?>("--resolution") { Description = "Window (or headless screen) size for this run, WIDTHxHEIGHT, e.g. 1920x1080." };
+        resolution.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } text && ParseResolution(text) is null)
+                r.AddError($"--resolution: '{text}' is not WIDTHxHEIGHT with a width of 320..7680 and a height of 180..4320 (e.g. 1920x1080).");
+        });
         var seed = new Option<int>("--seed") { Description = "Seed of the shared random generator and the generated city.", DefaultValueFactory = _ => 1 };
         var script = new Option<string?>("--script") { Description = "Replay an input timeline (JSON lines, see README)." };
         script.Validators.Add(r =>
@@ -64,7 +70,7 @@ public static class CommandLineApp
 
         var root = new RootCommand("CityPatrol: a police action and driving game in an open city.")
         {
-            headless, seconds, scene, dataDir, screenshot, control, seed, script, stats, soundOut, dumpProfile,
+            headless, seconds, scene, dataDir, screenshot, control, resolution, seed, script, stats, soundOut, dumpProfile,
         };
         root.Validators.Add(r =>
         {
@@ -104,7 +110,9 @@ public static class CommandLineApp
             SceneIndex = parse.GetValue(scene) == "city" ? GameControl.CitySceneIndex : GameControl.OfficeSceneIndex,
             DataDirectory = Path.GetFullPath(parse.GetValue(dataDir) ?? DefaultDataDirectory()),
             ScreenshotPath = parse.GetValue(screenshot) is { } shot ? Path.GetFullPath(shot) : null,
-            Control = parse.GetValue(control) == "touch" ? ControlMode.touch : ControlMode.simple,
+            // Given, it holds for this run only; left out, the saved setting decides.
+            Control = parse.GetResult(control) is { Implicit: false } ? parse.GetValue(control) == "touch" ? ControlMode.touch : ControlMode.simple : null,
+            Resolution = parse.GetValue(resolution) is { } size ? ParseResolution(size) : null,
             Seed = parse.GetValue(seed),
             Script = replay,
             StatsPath = parse.GetValue(stats) is { } s ? Path.GetFullPath(s) : null,
@@ -112,6 +120,17 @@ public static class CommandLineApp
         };
         if (parse.GetValue(dumpProfile)) return GameLauncher.DumpProfile(options, output, error);
         return GameLauncher.Run(options, output, error);
+    }
+
+    /// <summary>"1920x1080" (or with ×, any case) as a size within what a monitor can be; null when it is not one.</summary>
+    internal static (int Width, int Height)? ParseResolution(string text)
+    {
+        var parts = text.Trim().ToLowerInvariant().Replace('×', 'x').Split('x');
+        if (parts.Length != 2) return null;
+        var style = System.Globalization.NumberStyles.None;
+        var culture = System.Globalization.CultureInfo.InvariantCulture;
+        if (!int.TryParse(parts[0], style, culture, out int w) || !int.TryParse(parts[1], style, culture, out int h)) return null;
+        return w is >= 320 and <= 7680 && h is >= 180 and <= 4320 ? (w, h) : null;
     }
 
     // The data folder may be new, but only it: a missing parent is more likely a typing error than a wish.
@@ -157,7 +176,11 @@ public sealed class LaunchOptions
     public int SceneIndex { get; init; }
     public required string DataDirectory { get; init; }
     public string? ScreenshotPath { get; init; }
-    public ControlMode Control { get; init; } = ControlMode.simple;
+    /// <summary>The screen size --resolution asked for, or null for the saved setting.</summary>
+    public (int Width, int Height)? Resolution { get; init; }
+
+    /// <summary>The controls --control asked for, or null for the saved setting.</summary>
+    public ControlMode? Control { get; init; }
     public int Seed { get; init; } = 1;
     public ScriptedInput? Script { get; init; }
     public string? StatsPath { get; init; }

@@ -25,10 +25,15 @@ public static class GameLauncher
             Rng.Reset(options.Seed);
             // A scripted headless run must repeat exactly; only the deterministic solver does across processes.
             Physics.Deterministic = options.Headless;
-            GameControl.StartControlMode = options.Control;
+            GameSettings.ControlOverride = options.Control;
+            var settings = GameSettings.Current;
+            GameControl.StartControlMode = settings.ControlMode;
+            // --resolution holds for this run only; the saved size and mode otherwise.
+            var (width, height) = options.Resolution ?? (settings.Width, settings.Height);
             var runtime = new EngineRuntime();
             runtime.Start();
             App.IsHeadless = options.Headless;
+            App.RequestWindow(width, height, settings.Fullscreen && options.Resolution is null);
             if (options.Script is not null) Input.AddSource(options.Script);
             MixRecording? sound = null;
             if (options.SoundPath is not null)
@@ -46,6 +51,8 @@ public static class GameLauncher
             {
                 Seconds = options.Seconds,
                 ScreenshotPath = options.ScreenshotPath,
+                Width = width,
+                Height = height,
             };
             int code = host.Run(runtime, hostOptions);
             // The quit handlers have saved; this commits whatever they set after that.

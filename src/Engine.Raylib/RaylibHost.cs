@@ -128,19 +128,21 @@ public sealed class RaylibHost : IGameHost
 
     private void Loop(EngineRuntime runtime, HostOptions options, RaylibInput input)
     {
-        double limit = options.Seconds ?? double.PositiveInfinity;
+        var limit = new RunLimit(options.Seconds);
         var clock = Stopwatch.StartNew();
         double previousStart = -1.0 / 60.0;
-        while (!RL.WindowShouldClose() && !App.QuitRequested && Clock.Time < limit)
+        while (!RL.WindowShouldClose() && !App.QuitRequested && !limit.Reached)
         {
             double start = clock.Elapsed.TotalSeconds;
             double delta = start - previousStart;
             previousStart = start;
+            limit.Frame(delta);
+            ApplyWindowRequest();
             ApplyWindowState(runtime);
 
             RL.BeginDrawing();
             runtime.RunFrame(delta, _drawCallback);
-            bool last = App.QuitRequested || Clock.Time >= limit;
+            bool last = App.QuitRequested || limit.Reached;
             if (last && options.ScreenshotPath is { } path) TakeScreenshot(path);
             input.ApplyCursor(RL.IsWindowFocused());
             input.Harvest();
@@ -170,6 +172,24 @@ public sealed class RaylibHost : IGameHost
             TakeScreenshot(final);
             RL.EndDrawing();
         }
+    }
+
+    /// <summary>The size and mode the game asked for: fullscreen at the monitor's size, else a window of the size asked.</summary>
+    private static void ApplyWindowRequest()
+    {
+        if (App.TakeWindowRequest() is not { } request) return;
+        if (request.Fullscreen != RL.IsWindowFullscreen())
+        {
+            if (request.Fullscreen)
+            {
+                int monitor = RL.GetCurrentMonitor();
+                RL.SetWindowSize(RL.GetMonitorWidth(monitor), RL.GetMonitorHeight(monitor));
+            }
+            RL.ToggleFullscreen();
+        }
+        if (!request.Fullscreen) RL.SetWindowSize(request.Width, request.Height);
+        App.IsFullscreen = RL.IsWindowFullscreen();
+        Log.Message($"[Window] {(App.IsFullscreen ? "fullscreen" : $"{request.Width}x{request.Height} window")}");
     }
 
     private void ApplyWindowState(EngineRuntime runtime)

@@ -18,7 +18,7 @@ public class MouseCaptureTests
     }
 
     [Fact]
-    public void The_cursor_is_captured_while_playing_freed_by_esc_focus_loss_and_the_map_and_the_click_back_fires_nothing()
+    public void The_cursor_is_captured_while_playing_freed_by_the_pause_menu_focus_loss_and_the_map_and_the_click_back_fires_nothing()
     {
         using var game = new TestGame();
         game.WaitForSceneStart();
@@ -31,8 +31,8 @@ public class MouseCaptureTests
         [
             """{"t": 0.2, "down": "Escape"}""",
             """{"t": 0.25, "up": "Escape"}""",
-            """{"t": 0.6, "button": "right", "down": true}""",
-            """{"t": 0.7, "button": "right", "down": false}""",
+            """{"t": 0.6, "down": "Escape"}""",
+            """{"t": 0.65, "up": "Escape"}""",
             """{"t": 1.0, "focus": false}""",
             """{"t": 1.4, "focus": true}""",
             """{"t": 1.8, "button": "left", "down": true}""",
@@ -42,9 +42,10 @@ public class MouseCaptureTests
         ], t));
         bool At(double s) => Clock.RealtimeSinceStartup >= t + s;
         game.Host.RunUntil(() => At(0.4), 1);
-        Assert.False(Input.CursorLocked, "Esc frees it");
+        Assert.False(Input.CursorLocked, "Esc pauses and frees it");
+        Assert.Equal("pause", ScreenStack.TopName);
         game.Host.RunUntil(() => At(0.9), 1);
-        Assert.True(Input.CursorLocked, "the click back captures it");
+        Assert.True(Input.CursorLocked, "Esc again resumes and captures it");
         game.Host.RunUntil(() => At(1.2), 1);
         Assert.False(Input.CursorLocked, "focus loss frees it");
         game.Host.RunUntil(() => At(1.6), 1);
@@ -60,6 +61,7 @@ public class MouseCaptureTests
         game.Host.StepFrames(2);
         Assert.False(Input.CursorLocked, "free to point at the map");
         Assert.False(StatsReport.Build(game.Runtime, game.Host.Stats)["input"]!["cursorLocked"]!.GetValue<bool>());
+        Assert.Equal("map", StatsReport.Build(game.Runtime, game.Host.Stats)["ui"]!["screen"]!.GetValue<string>());
         GameUI.UI.Map.Close();
         game.Host.StepFrames(2);
         Assert.True(Input.CursorLocked, "captured again once the map closes");

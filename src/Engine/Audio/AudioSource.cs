@@ -169,6 +169,11 @@ public sealed class AudioSource : Component
         _oneShots.Clear();
     }
 
+    /// <summary>Menu sounds keep playing while the game is paused; every other sound holds where it is.</summary>
+    public bool PlaysWhilePaused { get; set; }
+
+    private bool HeldByGamePause => Clock.Paused && !PlaysWhilePaused;
+
     public void Pause() => SetPaused(true);
 
     public void Resume() => SetPaused(false);
@@ -210,7 +215,7 @@ public sealed class AudioSource : Component
     private bool Step(Voice v, float dt, float gain, float pan)
     {
         // A voice started during this frame has hardly played yet: its time starts with the next frame.
-        if (!v.Paused && v.StartFrame != Clock.FrameCount) v.Position += dt * _pitch;
+        if (!v.Paused && !HeldByGamePause && v.StartFrame != Clock.FrameCount) v.Position += dt * _pitch;
         double length = v.Clip.Length;
         if (v.Position >= length)
         {
@@ -238,7 +243,7 @@ public sealed class AudioSource : Component
         }
     }
 
-    private VoiceMix Mix(Voice v, float gain, float pan) => new(gain * v.VolumeScale, _pitch, pan, Loop && !v.OneShot, v.Paused);
+    private VoiceMix Mix(Voice v, float gain, float pan) => new(gain * v.VolumeScale, _pitch, pan, Loop && !v.OneShot, v.Paused || HeldByGamePause);
 
     private void Record(float gain, float pan)
     {

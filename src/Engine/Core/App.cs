@@ -58,11 +58,36 @@ public static class App
         if (ExitCode == 0) ExitCode = exitCode;
     }
 
+    /// <summary>The window size (pixels) and mode the game asked for; the host takes it before the next frame.</summary>
+    public static WindowRequest? PendingWindow { get; private set; }
+
+    /// <summary>True while the window fills its monitor.</summary>
+    public static bool IsFullscreen { get; set; }
+
+    public static void RequestWindow(int width, int height, bool fullscreen)
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), $"{width}x{height}", "a window needs a positive size");
+        PendingWindow = new WindowRequest(width, height, fullscreen);
+    }
+
+    /// <summary>The host takes the request it is about to apply.</summary>
+    public static WindowRequest? TakeWindowRequest()
+    {
+        var request = PendingWindow;
+        PendingWindow = null;
+        return request;
+    }
+
     internal static void ResetForRun()
     {
+        PendingWindow = null;
+        IsFullscreen = false;
         QuitRequested = false;
         ExitCode = 0;
         IsFocused = true;
         IsPaused = false;
     }
 }
+
+/// <summary>A window size in pixels and whether it fills the monitor.</summary>
+public readonly record struct WindowRequest(int Width, int Height, bool Fullscreen);

@@ -53,9 +53,19 @@ public static class Clock
         }
     }
 
+    /// <summary>
+    /// The player's pause, kept apart from <see cref="TimeScale"/> because gameplay writes that (slow motion
+    /// resets it to 1): while paused, scaled time stands still whatever the scale says.
+    /// </summary>
+    public static bool Paused { get; set; }
+
+    /// <summary>The scale the frame actually runs at: 0 while <see cref="Paused"/>, else <see cref="TimeScale"/>.</summary>
+    public static float EffectiveTimeScale => Paused ? 0f : _timeScale;
+
     internal static void Reset()
     {
         _timeScale = 1f;
+        Paused = false;
         FixedStep = 1f / 50f;
         DeltaTime = UnscaledDeltaTime = Time = FixedTime = UnscaledTime = 0f;
         RealtimeSinceStartup = 0;

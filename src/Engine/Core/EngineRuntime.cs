@@ -241,7 +241,7 @@ public sealed class EngineRuntime
     {
         float realDelta = (float)Math.Clamp(realDeltaSeconds, 0, MaxFrameDelta);
         Clock.UnscaledDeltaTime = realDelta;
-        Clock.DeltaTime = realDelta * Clock.TimeScale;
+        Clock.DeltaTime = realDelta * Clock.EffectiveTimeScale;
         Clock.RealtimeSinceStartup += realDeltaSeconds;
         Clock.UnscaledTime += realDelta;
         Clock.FrameCount++;
@@ -274,7 +274,7 @@ public sealed class EngineRuntime
         if (steps == MaxPhysicsStepsPerFrame && _accumulator >= step) _accumulator = 0;
 
         Clock.Time = Math.Max(frameTime, Clock.FixedTime);
-        Clock.DeltaTime = realDelta * Clock.TimeScale;
+        Clock.DeltaTime = realDelta * Clock.EffectiveTimeScale;
         Clock.InterpolationAlpha = step > 0 ? (float)Math.Clamp(_accumulator / step, 0, 1) : 0f;
         foreach (var system in _systems) system.Interpolate(Clock.InterpolationAlpha);
 

@@ -57,3 +57,21 @@ public interface IGameHost
     /// <summary>Runs frames until quit or the time limit; returns the process exit code.</summary>
     int Run(EngineRuntime runtime, HostOptions options);
 }
+
+/// <summary>
+/// The --seconds limit of a run: seconds of game time, where time spent paused counts too, or a run left
+/// paused would never end.
+/// </summary>
+public struct RunLimit(double? seconds)
+{
+    private readonly double _limit = seconds ?? double.PositiveInfinity;
+    private double _paused;
+
+    public readonly bool Reached => Clock.Time + _paused >= _limit;
+
+    /// <summary>Called before each frame of <paramref name="realSeconds"/>.</summary>
+    public void Frame(double realSeconds)
+    {
+        if (Clock.Paused) _paused += realSeconds;
+    }
+}

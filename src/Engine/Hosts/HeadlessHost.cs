@@ -43,8 +43,12 @@ public sealed class HeadlessHost : IGameHost
         FrameSeconds = options.HeadlessFrameSeconds;
         // A mix installed for this run (a test listening in) is kept; anything else gets a fresh one.
         if (Audio.Mix is not { Offline: true } mix || Audio.Backend != mix) Audio.Backend = MixerBackend.CreateOffline();
-        double limit = options.Seconds ?? double.PositiveInfinity;
-        while (!App.QuitRequested && Clock.Time < limit) Step();
+        var limit = new RunLimit(options.Seconds);
+        while (!App.QuitRequested && !limit.Reached)
+        {
+            limit.Frame(FrameSeconds);
+            Step();
+        }
         runtime.Quit();
         return App.ExitCode;
     }
@@ -53,6 +57,13 @@ public sealed class HeadlessHost : IGameHost
     public void Step()
     {
         var runtime = Runtime ?? throw new InvalidOperationException("no runtime: call StartRuntime first");
+        // No window to resize: the screen the UI lays out on takes the size at once.
+        if (App.TakeWindowRequest() is { } window)
+        {
+            App.ScreenWidth = window.Width;
+            App.ScreenHeight = window.Height;
+            App.IsFullscreen = window.Fullscreen;
+        }
         // Off-thread work finishes between frames: on the virtual clock a save takes no game time.
         if (!BackgroundWork.WaitIdle(BackgroundWaitLimit)) Log.Warning($"Background work still running after {BackgroundWaitLimit.TotalSeconds:0} s; the frame goes on");
         long start = Stopwatch.GetTimestamp();

@@ -317,7 +317,7 @@ public static class Input
         float value = axis.Mouse switch
         {
             MouseAxis.X => MouseDelta.X * _map.MouseSensitivity,
-            MouseAxis.Y => -MouseDelta.Y * _map.MouseSensitivity,
+            MouseAxis.Y => (_map.InvertMouseY ? MouseDelta.Y : -MouseDelta.Y) * _map.MouseSensitivity,
             MouseAxis.Wheel => MouseWheel,
             _ => KeyAxis(axis),
         };

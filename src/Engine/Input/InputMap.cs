@@ -29,6 +29,9 @@ public sealed class InputMap
     /// <summary>Mouse axes report pixels times this (a 10-pixel move reads 1).</summary>
     public float MouseSensitivity { get; init; } = 0.1f;
 
+    /// <summary>Moving the mouse up looks down (the player's choice in the settings).</summary>
+    public bool InvertMouseY { get; init; }
+
     public List<AxisBinding> Axes { get; init; } = new();
 
     public List<ButtonBinding> Buttons { get; init; } = new();

@@ -48,6 +48,11 @@ public class Button : Image
 
     public bool IsHovered => _hovered;
 
+    /// <summary>Keyboard or pad focus: drawn lit like a hover, with a frame, so a screen reads without a mouse.</summary>
+    public bool IsFocused { get; set; }
+
+    public Color FocusFrameColor { get; set; } = new(1f, 0.85f, 0.3f);
+
     /// <summary>Unscaled seconds the button has been held.</summary>
     public float HeldSeconds => IsHeld ? _heldSeconds : 0f;
 
@@ -63,13 +68,14 @@ public class Button : Image
 
     protected override bool ReceivesPointer => true;
 
-    protected Color StateTint => !Interactable ? DisabledTint : IsHeld ? PressedTint : _hovered ? HoverTint : Color.White;
+    protected Color StateTint => !Interactable ? DisabledTint : IsHeld ? PressedTint : _hovered || IsFocused ? HoverTint : Color.White;
 
     protected override Color DrawColor => Color * StateTint;
 
     protected override void OnDraw(IPainter2D painter, Rect screen, float pixelsPerUnit, float alpha)
     {
         base.OnDraw(painter, screen, pixelsPerUnit, alpha);
+        if (IsFocused) painter.DrawRect(screen, Faded(FocusFrameColor, alpha), MathF.Max(2f, 3f * pixelsPerUnit));
         var captionColor = Interactable ? CaptionColor : CaptionColor * DisabledTint;
         Label.DrawText(painter, screen, Caption, CaptionSize * pixelsPerUnit, Faded(captionColor, alpha), TextAlign.Center, VerticalAlign.Middle);
     }
@@ -114,6 +120,7 @@ public class Button : Image
         _holders = 0;
         _heldSeconds = 0f;
         _hovered = false;
+        IsFocused = false;
         Pressed = null;
         Released = null;
         Held = null;

@@ -135,6 +135,7 @@ public static class UiInput
         {
             if (i < HeldButtons.Count) HeldButtons[i].TickHold(Clock.UnscaledDeltaTime);
         }
+        ScreenStack.Route();
     }
 
     private static void RouteMouse()

@@ -97,6 +97,12 @@ public sealed class ThirdPersonUserControl : Component
     protected override void OnFrame()
     {
         var manager = GameControl.manager;
+        // The keys that work a menu (Enter, Space, the pad's A and B) must not jump or punch once it closes.
+        if (ScreenStack.HoldsGameInput)
+        {
+            manager?.Restore();
+            return;
+        }
         if (Mode == ControlMode.touch)
         {
             if (manager is not null)

@@ -40,6 +40,7 @@ public sealed partial class GameControl : Component
     {
         CityPatrol.Game.Diagnostics.RunStats.Register();
         RegisterStartupStats();
+        RegisterScreenStats();
     }
 
     private static Task<bool>? _coreTask;
@@ -168,6 +169,7 @@ public sealed partial class GameControl : Component
         if (controlMode == ControlMode.touch) TouchControls.Create(this);
         WalletDisplay.Create();
         Object.AddComponent<MouseCapture>();
+        SetUpSettingsAndScreens();
         manager = this;
     }
 
@@ -309,5 +311,6 @@ public sealed partial class GameControl : Component
         accelFwd = accelBack = steerAmount = 0f;
         shift = brake = siren = false;
         StartControlMode = ControlMode.simple;
+        GameSettings.Reset();
     }
 }

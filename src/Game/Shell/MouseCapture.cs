@@ -30,7 +30,8 @@ public sealed class MouseCapture : Component
         bool ui = UiOpen;
         // The engine locked it on the click that brought the player back.
         if (_awaitingClick && Input.CursorLocked) _released = false;
-        if (!ui && Input.GetKeyDown(Key.Escape)) _released = true;
+        // An Esc that closed a screen resumes play: the cursor goes back to the game.
+        if (!ui && Input.GetKeyDown(Key.Escape) && !ScreenStack.TookCancelThisFrame) _released = true;
         Input.CursorLocked = !ui && !_released && App.IsFocused;
         Input.CaptureOnClick = _awaitingClick = !ui && _released;
     }

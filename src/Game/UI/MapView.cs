@@ -82,6 +82,8 @@ public sealed class MapView : Component
     protected override void OnFrame()
     {
         if (Input.GetKeyDown(_toggleKey)) Toggle();
+        // Esc closes the top screen first: the map, before the pause menu may open.
+        else if (IsOpen && !ScreenStack.IsAnyScreenShown && Input.GetKeyDown(Key.Escape)) Close();
         if (Input.GetKeyDown(_nextPlaceKey)) NextPlace();
         if (IsOpen)
         {

@@ -10,6 +10,7 @@ public sealed class TouchControls : Component
     public Joystick? MoveStick { get; private set; }
     public Joystick? LookArea { get; private set; }
     public Button? SceneButton { get; private set; }
+    public Button? PauseButton { get; private set; }
 
     private readonly List<Widget> _onFoot = new();
     private bool _onFootShown = true;
@@ -62,16 +63,10 @@ public sealed class TouchControls : Component
         ActionButton("Car", new Vector2(-340, -60), gc.GetInVehicle);
         _onFoot.AddRange([LookArea, MoveStick]);
 
-        SceneButton = Add(new Button
-        {
-            Caption = gc.Mode == GameMode.City ? "Office" : "City",
-            CaptionSize = 22,
-            Anchor = new Vector2(1f, 0f),
-            Pivot = new Vector2(1f, 0f),
-            Position = new Vector2(-24, 24),
-            Size = new Vector2(130, 56),
-            Color = new Color(0.1f, 0.25f, 0.6f, 0.85f),
-        }, "SceneButton");
+        SceneButton = TopRightButton(gc.Mode == GameMode.City ? "Office" : "City", 22, -24, 130, new Color(0.1f, 0.25f, 0.6f, 0.85f), "SceneButton");
+        // A phone has no Esc: the pause menu needs a button of its own.
+        PauseButton = TopRightButton("II", 26, -170, 56, new Color(0f, 0f, 0f, 0.45f), "PauseButton");
+        PauseButton.Clicked += () => gc.PauseMenu?.Show();
         // The touch twin of the F5 and F6 developer keys.
         SceneButton.Pressed += () =>
         {
@@ -79,6 +74,17 @@ public sealed class TouchControls : Component
             else gc.LoadCity(selectCar: false, SceneLoadCause.F5);
         };
     }
+
+    private Button TopRightButton(string caption, float captionSize, float x, float width, Color color, string name) => Add(new Button
+    {
+        Caption = caption,
+        CaptionSize = captionSize,
+        Anchor = new Vector2(1f, 0f),
+        Pivot = new Vector2(1f, 0f),
+        Position = new Vector2(x, 24),
+        Size = new Vector2(width, 56),
+        Color = color,
+    }, name);
 
     private Button ActionButton(string caption, Vector2 offsetFromBottomRight, Action? onPress)
     {

@@ -55,7 +55,8 @@ public sealed class WalletDisplay : Component
 
     private void Paint(IPainter2D painter)
     {
-        if (_texts[0].Length == 0) return;
+        // Part of the HUD: hidden under any full-screen page.
+        if (_texts[0].Length == 0 || ScreenStack.IsAnyScreenShown) return;
         float scale = painter.Height / 720f;
         var panel = new Rect(16 * scale, 16 * scale, 190 * scale, 96 * scale);
         painter.FillRoundedRect(panel, 0.25f, new Color(0f, 0f, 0f, 0.45f));

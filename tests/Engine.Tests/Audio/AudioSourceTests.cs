@@ -261,4 +261,28 @@ public sealed class AudioSourceTests : IDisposable
         source.Stop();
         Assert.Equal(0, _backend.VoiceCount);
     }
+
+    [Fact]
+    public void TheGamePauseHoldsGameSoundsWhereTheyAreButNotMenuSounds()
+    {
+        var game = Source();
+        game.Clip = Clip(1f);
+        game.Play();
+        var menu = Source();
+        menu.Clip = Clip(1f);
+        menu.PlaysWhilePaused = true;
+        menu.Play();
+        _world.Step(6);
+        float gameAt = game.Time, menuAt = menu.Time;
+
+        Clock.Paused = true;
+        _world.Step(30);
+        Assert.Equal(gameAt, game.Time);
+        Assert.True(game.IsPlaying);
+        Assert.Equal(menuAt + 0.5f, menu.Time, 2);
+
+        Clock.Paused = false;
+        _world.Step(30);
+        Assert.Equal(gameAt + 0.5f, game.Time, 2);
+    }
 }

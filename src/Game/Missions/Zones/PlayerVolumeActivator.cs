@@ -104,8 +104,8 @@ public class PlayerVolumeActivator : Component
     /// <summary>On a keyboard the shown button answers Enter, and F on foot (F in a car means getting out).</summary>
     protected override void OnFrame()
     {
-        // Enter answers a mission panel while one shows, not the zone behind it.
-        if (GameControl.manager?.controlMode != ControlMode.simple || ShownButton is not { } shown || EmergencyCallUI.AnyShown) return;
+        // Enter answers a mission panel or a menu while one shows, not the zone behind it.
+        if (GameControl.manager?.controlMode != ControlMode.simple || ShownButton is not { } shown || EmergencyCallUI.AnyShown || ScreenStack.HoldsGameInput) return;
         if (Input.GetKeyDown(Key.Enter) || (DriveVehicle.PlayerOutOfCar && Input.GetButtonDown("Interact"))) shown.SimulateClick();
     }
 
