@@ -24,8 +24,8 @@ public sealed class PauseMenu : MenuScreen
         menu.AddButton("Rate the game", menu.RateGame);
         menu.AddButton("Quit to desktop", menu.QuitToDesktop);
         ScreenStack.RootScreen = menu;
-        // The big map has Esc of its own.
-        ScreenStack.RootAllowed = static () => GameUI.UI?.Map is not { IsOpen: true };
+        // The big map and the mission panels answer Esc themselves: it closes them, it doesn't pause.
+        ScreenStack.RootAllowed = static () => GameUI.UI is not { IsAnyScreenShowed: true };
         return menu;
     }
 
