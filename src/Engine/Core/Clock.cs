@@ -34,6 +34,20 @@ public static class Clock
 
     public static int FrameCount { get; internal set; }
 
+    private static DateTime _startUtc = DateTime.UtcNow;
+
+    /// <summary>
+    /// The wall clock for timestamps and pacing: the system's in a window; headless, the moment the runtime
+    /// started plus unscaled virtual time, so a run's pacing does not depend on the machine's speed.
+    /// </summary>
+    public static DateTime UtcNow => UtcOverride ?? (App.IsHeadless ? _startUtc.AddSeconds(RealtimeSinceStartup) : DateTime.UtcNow);
+
+    /// <summary>A fixed wall time for tests; null goes back to the host's clock.</summary>
+    public static DateTime? UtcOverride { get; set; }
+
+    /// <summary>Moves the headless wall clock's start (a test that needs a particular day or hour).</summary>
+    public static void SetHeadlessStart(DateTime utc) => _startUtc = DateTime.SpecifyKind(utc, DateTimeKind.Utc) - TimeSpan.FromSeconds(RealtimeSinceStartup);
+
     public static long FixedStepCount { get; internal set; }
 
     /// <summary>True while the physics step callbacks run.</summary>
@@ -59,6 +73,8 @@ public static class Clock
         FixedStep = 1f / 50f;
         DeltaTime = UnscaledDeltaTime = Time = FixedTime = UnscaledTime = 0f;
         RealtimeSinceStartup = 0;
+        _startUtc = DateTime.UtcNow;
+        UtcOverride = null;
         FrameCount = 0;
         FixedStepCount = 0;
         InPhysicsStep = false;

@@ -20,6 +20,7 @@ public sealed class Platform : Component
     private static Cipher? _cipher;
 
     private IPlatformApi? _platformApi;
+    private static Advertisement? _ads;
 
     /// <summary>The storage cipher's key (five decimal digits, from the platform settings file).</summary>
     public static string Key => PlatformSettings.Current.Key;
@@ -29,7 +30,11 @@ public sealed class Platform : Component
     /// <summary>The live back-end; before start-up set one, a fresh editor back-end without a user.</summary>
     public static IPlatformApi Api => _instance?._platformApi ?? new PlatformEditor(createUser: false);
 
-    public static DateTime UtcNow => DateTime.UtcNow;
+    /// <summary>The wall clock (the host drives it headless; tests set it through the engine clock).</summary>
+    public static DateTime UtcNow => Clock.UtcNow;
+
+    /// <summary>The advertising façade, made with the process's first use.</summary>
+    public static Advertisement Ads => _ads ??= new Advertisement();
 
     /// <summary>The services exist and have an initialised back-end: start-up has passed that point.</summary>
     public static bool IsLoaded => _instance is { _platformApi.IsInitialized: true };
@@ -191,10 +196,15 @@ public sealed class Platform : Component
 
     // ---------------------------------------------------------------- application events
 
-    protected override void OnAppPause(bool paused) => _platformApi?.Pause(paused);
+    protected override void OnAppPause(bool paused)
+    {
+        _platformApi?.Pause(paused);
+        _ads?.Pause(paused);
+    }
 
     protected override void OnAppFocus(bool focused)
     {
+        _ads?.Pause(!focused);
         if (focused) return;
         KeyValueStore store = DeviceStorage.Store;
         if (store.HasPendingChanges && !store.IsReadOnly) store.CommitAsync().Forget("[Platform] Storage commit on focus loss");
@@ -216,5 +226,7 @@ public sealed class Platform : Component
     {
         _instance = null;
         _cipher = null;
+        _ads = null;
+        Advertisement.ResetEvents();
     }
 }
