@@ -77,6 +77,7 @@ public sealed class EngineRuntime
         App.ResetForRun();
         Input.Reset();
         Scheduler.Context.MainThreadId = Environment.CurrentManagedThreadId;
+        Log.CatchUnobservedTaskFailures();
         SynchronizationContext.SetSynchronizationContext(Scheduler.Context);
     }
 

@@ -119,6 +119,20 @@ public static class Log
         }
     }
 
+    private static int _watchingTasks;
+
+    /// <summary>Logs every task failure nobody observed as an error (once per process, however often asked).</summary>
+    public static void CatchUnobservedTaskFailures()
+    {
+        if (Interlocked.Exchange(ref _watchingTasks, 1) != 0) return;
+        TaskScheduler.UnobservedTaskException += static (_, e) =>
+        {
+            var error = e.Exception.InnerExceptions.Count == 1 ? e.Exception.InnerException! : e.Exception;
+            Write(LogLevel.Error, $"Unobserved task failure: {error.GetType().Name}: {error.Message}", error.ToString());
+            e.SetObserved();
+        };
+    }
+
     /// <summary>Clears the counters; a new game run starts counting its own errors.</summary>
     public static void ResetCounters()
     {

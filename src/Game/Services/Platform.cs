@@ -21,6 +21,7 @@ public sealed class Platform : Component
 
     private IPlatformApi? _platformApi;
     private static Advertisement? _ads;
+    private static Analytics? _analytics;
 
     /// <summary>The storage cipher's key (five decimal digits, from the platform settings file).</summary>
     public static string Key => PlatformSettings.Current.Key;
@@ -35,6 +36,9 @@ public sealed class Platform : Component
 
     /// <summary>The advertising façade, made with the process's first use.</summary>
     public static Advertisement Ads => _ads ??= new Advertisement();
+
+    /// <summary>The analytics façade, made with the process's first use.</summary>
+    public static Analytics Analytics => _analytics ??= new Analytics();
 
     /// <summary>The services exist and have an initialised back-end: start-up has passed that point.</summary>
     public static bool IsLoaded => _instance is { _platformApi.IsInitialized: true };
@@ -212,6 +216,7 @@ public sealed class Platform : Component
 
     protected override void OnAppQuit()
     {
+        _analytics?.Flush();
         KeyValueStore store = DeviceStorage.Store;
         if (store.HasPendingChanges && !store.IsReadOnly && !store.Commit(DeviceStorage.QuitCommitTimeout)) Log.Error("[Platform] Stored entries could not be written before quitting.");
     }
@@ -228,5 +233,7 @@ public sealed class Platform : Component
         _cipher = null;
         _ads = null;
         Advertisement.ResetEvents();
+        _analytics?.Dispose();
+        _analytics = null;
     }
 }

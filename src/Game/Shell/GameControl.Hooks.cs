@@ -47,9 +47,9 @@ public sealed partial class GameControl
     private static void RegisterAdsBackend() =>
         Platform.Ads.RegisterApi(new AdvertisementApiEmpty(CityPatrol.Game.Services.ServicesSettings.Current.AdsDebugWindow), prepareRewards: true);
 
-    private static void RegisterAnalytics()
-    {
-    }
+    // The only plugin writes to the data folder; nothing leaves the machine.
+    private static void RegisterAnalytics() =>
+        Platform.Analytics.Register<AnalyticsFilePlugin>(CityPatrol.Game.Services.ServicesSettings.Current.AnalyticsId, enabledTrack: true);
 
     /// <summary>The first broken data file (platform settings, catalogues), or null.</summary>
     private static DataFileException? FindDataFileProblem()
@@ -128,6 +128,16 @@ public sealed partial class GameControl
 
     private static void SetupAnalyticsEvents()
     {
+        var analytics = Platform.Analytics;
+        analytics.SetEvents(new Brask.AnalyticEvents.BaseAnalyticFields(),
+            new Brask.AnalyticEvents.StartSessionEvent(),
+            new Brask.AnalyticEvents.LoadingSceneEvent(),
+            new Brask.AnalyticEvents.IncomeExpenseEvents(),
+            new Brask.AnalyticEvents.AdsEvents(),
+            new Brask.AnalyticEvents.AdRevenueAnalyticEvent(),
+            new Brask.AnalyticEvents.ClickAnalyticEvent("click", "type"),
+            new Brask.AnalyticEvents.TutorialEvents());
+        analytics.Initialize(Platform.Api.UserId ?? "", 0);
     }
 
     /// <summary>The interstitial attempt that runs beside a scene load, paced by the advertising façade.</summary>
