@@ -255,7 +255,9 @@ public sealed class DebugGui
     public void Label(string text, float size = 32f, Color? color = null, float? width = null)
     {
         float px = size * Scale;
-        float w = width is { } units ? units * Scale : Current.Horizontal ? Measure(text, px).X : Current.Area.Width;
+        var g = Current;
+        // In a row a text takes its own width, wrapping only at the row's end.
+        float w = width is { } units ? units * Scale : g.Horizontal ? MathF.Min(Measure(text, px).X, MathF.Max(px, g.Area.Width - g.Cursor)) : g.Area.Width;
         var lines = Wrap(text, px, w);
         float lineHeight = px * 1.15f;
         var rect = Place(Current.Horizontal ? w : null, lines.Count * lineHeight);

@@ -86,6 +86,17 @@ public sealed partial class GameControl
     private static void RegisterStartupStats()
     {
         StatsReport.AddSection("startup", () => new JsonObject { ["ok"] = StartupOk, ["error"] = StartupError });
+        StatsReport.AddSection("ads", () => new JsonObject
+        {
+            ["interstitialShown"] = Platform.Ads.InterstitialShown,
+            ["interstitialRefused"] = Platform.Ads.InterstitialRefused,
+            ["rewardedShown"] = Platform.Ads.RewardedShown,
+        });
+        StatsReport.AddSection("console", () => new JsonObject
+        {
+            ["held"] = Brask.Console.DebugConsole.Current?.Held ?? 0,
+            ["captured"] = Brask.Console.DebugConsole.Current?.Captured ?? 0,
+        });
         StatsReport.AddSection("profile", () => new JsonObject
         {
             ["readOnly"] = StorageReadOnly,

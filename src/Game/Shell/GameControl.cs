@@ -167,6 +167,7 @@ public sealed partial class GameControl : Component
         Input.MouseActsAsTouch = controlMode == ControlMode.touch;
         if (controlMode == ControlMode.touch) TouchControls.Create(this);
         WalletDisplay.Create();
+        Brask.Console.DebugConsole.EnsureCreated();
         Object.AddComponent<MouseCapture>();
         manager = this;
     }
