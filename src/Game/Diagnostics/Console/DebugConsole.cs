@@ -163,7 +163,8 @@ public sealed class DebugConsole : DebugGuiComponent
     {
         if (Input.GetKeyDown(Key.Backquote)) Show(!_showConsole);
         else if (!_showConsole && Input.TouchCount > 4) Show(true);
-        if (_showConsole) BlockCanvases();
+        // Canvases made while open (a loading screen) are caught within half a second; a scan walks the whole scene.
+        if (_showConsole && Clock.FrameCount % 30 == 0) BlockCanvases();
     }
 
     // ---------------------------------------------------------------- the game's canvases
