@@ -12,6 +12,7 @@ public static class BenchCommands
         ["city"] = ("city generation, traffic physics step, street view draw calls and frame time", CityBench.Run),
         ["bodies"] = ("50 humanoid bodies and 20 settling ragdolls per physics step", BodiesBench.Run),
         ["routes"] = ("route searches over the road graph: speed and route quality", RoutesBench.Run),
+        ["services"] = ("main-thread cost of an analytics event and of a log line the console captures", ServicesBench.Run),
     };
 
     public static int Run(string[] args)

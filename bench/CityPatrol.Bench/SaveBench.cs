@@ -227,7 +227,7 @@ public static class SaveBench
         }
     }
 
-    private static T Complete<T>(HeadlessHost host, Task<T> task)
+    internal static T Complete<T>(HeadlessHost host, Task<T> task)
     {
         var guard = Stopwatch.StartNew();
         while (!task.IsCompleted)

@@ -37,13 +37,11 @@ public static class Clock
     private static DateTime _startUtc = DateTime.UtcNow;
 
     /// <summary>
-    /// The wall clock for timestamps and pacing: the system's in a window; headless, the moment the runtime
-    /// started plus unscaled virtual time, so a run's pacing does not depend on the machine's speed.
+    /// The wall clock for timestamps and pacing: the system's in a window; headless, on the game's main thread,
+    /// the moment the runtime started plus unscaled virtual time, so a run's pacing does not depend on the
+    /// machine's speed. Other threads always get the system's.
     /// </summary>
-    public static DateTime UtcNow => UtcOverride ?? (App.IsHeadless ? _startUtc.AddSeconds(RealtimeSinceStartup) : DateTime.UtcNow);
-
-    /// <summary>A fixed wall time for tests; null goes back to the host's clock.</summary>
-    public static DateTime? UtcOverride { get; set; }
+    public static DateTime UtcNow => App.IsHeadless && EngineRuntime.Current?.IsMainThread == true ? _startUtc.AddSeconds(RealtimeSinceStartup) : DateTime.UtcNow;
 
     /// <summary>Moves the headless wall clock's start (a test that needs a particular day or hour).</summary>
     public static void SetHeadlessStart(DateTime utc) => _startUtc = DateTime.SpecifyKind(utc, DateTimeKind.Utc) - TimeSpan.FromSeconds(RealtimeSinceStartup);
@@ -74,7 +72,6 @@ public static class Clock
         DeltaTime = UnscaledDeltaTime = Time = FixedTime = UnscaledTime = 0f;
         RealtimeSinceStartup = 0;
         _startUtc = DateTime.UtcNow;
-        UtcOverride = null;
         FrameCount = 0;
         FixedStepCount = 0;
         InPhysicsStep = false;

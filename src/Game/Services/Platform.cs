@@ -223,7 +223,11 @@ public sealed class Platform : Component
 
     protected override void OnDestroyed()
     {
-        if (_instance == this) _instance = null;
+        if (_instance != this) return;
+        _instance = null;
+        // The run is over: its event sources stop listening and the plugins write out.
+        _analytics?.Dispose();
+        _analytics = null;
     }
 
     /// <summary>Forgets the services so a test can start the game afresh in this process.</summary>

@@ -50,14 +50,12 @@ public sealed class AdvertisementTests : IDisposable
 
     public AdvertisementTests()
     {
-        Clock.UtcOverride = T0;
         Advertisement.onAdsShowed += OnShowed;
     }
 
     public void Dispose()
     {
         Advertisement.onAdsShowed -= OnShowed;
-        Clock.UtcOverride = null;
     }
 
     private void OnShowed(string placement, bool ok) => _showed.Add((placement, ok));
@@ -69,11 +67,13 @@ public sealed class AdvertisementTests : IDisposable
         return task.Result;
     }
 
-    private static void At(double seconds) => Clock.UtcOverride = T0.AddSeconds(seconds);
+    private DateTime _now = T0;
+
+    private void At(double seconds) => _now = T0.AddSeconds(seconds);
 
     private Advertisement Ads(bool paced = true)
     {
-        var ads = new Advertisement();
+        var ads = new Advertisement(() => _now);
         ads.RegisterApi(_api, prepareRewards: true);
         // The start-up pacing of a profile created at T0.
         if (paced) ads.Setup(new Advertisement.Settings(T0.AddMinutes(2), TimeSpan.FromMinutes(1), TimeSpan.FromSeconds(60), TimeSpan.FromSeconds(30)));
@@ -168,7 +168,7 @@ public sealed class AdvertisementTests : IDisposable
     public void A_throwing_prepare_leaves_the_facade_able_to_prepare_again()
     {
         _api.PrepareThrows = new InvalidOperationException("network gone");
-        var ads = new Advertisement();
+        var ads = new Advertisement(() => _now);
         ads.RegisterApi(_api, prepareRewards: false);
         var failed = ads.PrepareRewardedAds();
         Assert.True(failed.IsFaulted);

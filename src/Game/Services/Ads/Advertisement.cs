@@ -36,9 +36,13 @@ public sealed class Advertisement
     private bool _showingRewarded;
     private bool _showingInterstitial;
 
-    public Advertisement()
+    private readonly Func<DateTime> _clock;
+
+    /// <summary>A façade on the platform's clock, or on <paramref name="clock"/> (tests).</summary>
+    public Advertisement(Func<DateTime>? clock = null)
     {
-        _nextInterAdsUtcTime = Platform.UtcNow;
+        _clock = clock ?? (static () => Platform.UtcNow);
+        _nextInterAdsUtcTime = _clock();
         _lastShowRewardUtcTime = _nextInterAdsUtcTime;
     }
 
@@ -125,7 +129,7 @@ public sealed class Advertisement
             IsReadyRewardedAds = false;
             PrepareRewardedAds().Forget("[Advertisement] Prepare after a rewarded ad");
         }
-        var now = Platform.UtcNow;
+        var now = _clock();
         if (earned && _settings.OffsetNextInterAdsAfterReward is { } offset && (_settings.StartInterAdsUtcTime is not { } start || now > start))
             _nextInterAdsUtcTime += offset;
         _lastShowRewardUtcTime = now;
@@ -138,7 +142,7 @@ public sealed class Advertisement
     {
         if (!InterstitialEnabled) return Refused();
         Log.Message("[Advertisement] Show interstitial ads");
-        var now = Platform.UtcNow;
+        var now = _clock();
         if (_settings.StartInterAdsUtcTime is { } start && now < start) return Refused();
         if (now < _nextInterAdsUtcTime || _showingInterstitial) return Refused();
         if (_settings.PauseBetweenInterAds is { } pause) _nextInterAdsUtcTime = now + pause;
@@ -151,7 +155,7 @@ public sealed class Advertisement
         if (!InterstitialEnabled) return Refused();
         if (_settings.UnstepableInterAdsTime is not { } gap) return await ShowInterstitialAds();
         Log.Message("[Advertisement] Show unstep interstitial ads");
-        var now = Platform.UtcNow;
+        var now = _clock();
         if (now < _lastShowRewardUtcTime + gap || _showingInterstitial) return Refused();
         return await ShowInterstitialAtBackend(now);
     }

@@ -15,6 +15,7 @@ public sealed class BaseAnalyticFields : IAnalyticFields
         parameters["platform"] = App.PlatformName;
         parameters["agent"] = api.Agent;
         parameters["store"] = api.StoreName;
+        if (!PlayerProfile.IsLoaded) return;
         var data = PlayerProfile.Data;
         var wallet = data.Wallet;
         parameters["stars"] = wallet.GetAmount<StarCurrency>();

@@ -79,7 +79,15 @@ public sealed class Analytics : IAnalyticsApi, IDisposable
         if (_baseFieldEvents is not null)
         {
             parameters ??= new Dictionary<string, object>();
-            _baseFieldEvents.SetFields(parameters);
+            try
+            {
+                _baseFieldEvents.SetFields(parameters);
+            }
+            catch (Exception e)
+            {
+                // Nothing flows back into play: the event goes out with what was filled in.
+                Log.Error($"[Analytics] Error setting base fields: {e}");
+            }
         }
         foreach (var plugin in _servies)
         {

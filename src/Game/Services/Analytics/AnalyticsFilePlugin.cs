@@ -28,6 +28,7 @@ public sealed class AnalyticsFilePlugin : IAnalyticsApi, IFlushable, IDisposable
     private Utf8JsonWriter? _json;
     private FileStream? _stream;
     private Task? _writer;
+    private Task<bool>? _open;
     private bool _enabled;
     private bool _initialized;
     private int _failed;
@@ -45,6 +46,9 @@ public sealed class AnalyticsFilePlugin : IAnalyticsApi, IFlushable, IDisposable
 
     public string FilePath => Path.Combine(_folder, FileName);
 
+    /// <summary>The thread that last wrote a line (never the main thread).</summary>
+    public int WriterThreadId { get; private set; }
+
     /// <summary>The file is open and events go to the writer.</summary>
     public bool IsEnabled => _enabled;
 
@@ -54,7 +58,7 @@ public sealed class AnalyticsFilePlugin : IAnalyticsApi, IFlushable, IDisposable
     {
         if (_initialized) return;
         _initialized = true;
-        var open = BackgroundWork.Track(Task.Run(OpenFile));
+        var open = _open = BackgroundWork.Track(Task.Run(OpenFile));
         var main = SynchronizationContext.Current is null ? TaskScheduler.Default : TaskScheduler.FromCurrentSynchronizationContext();
         open.ContinueWith(t => Enable(t), CancellationToken.None, TaskContinuationOptions.None, main);
     }
@@ -121,9 +125,23 @@ public sealed class AnalyticsFilePlugin : IAnalyticsApi, IFlushable, IDisposable
     /// <summary>Waits (briefly) until every line handed over so far is on disk.</summary>
     public void Flush()
     {
+        // Quitting before the plugin enabled itself: enable here, so the waiting events are not lost.
+        if (!_enabled && _open is { } open && Finished(open)) Enable(open);
         if (_writer is null || Volatile.Read(ref _failed) != 0) return;
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         if (_lines.Writer.TryWrite(new Item(null, done))) done.Task.Wait(TimeSpan.FromSeconds(2));
+    }
+
+    private static bool Finished(Task task)
+    {
+        try
+        {
+            return task.Wait(TimeSpan.FromSeconds(2));
+        }
+        catch (AggregateException)
+        {
+            return true;
+        }
     }
 
     public void Dispose()
@@ -135,17 +153,28 @@ public sealed class AnalyticsFilePlugin : IAnalyticsApi, IFlushable, IDisposable
         _json?.Dispose();
     }
 
-    private void OpenFile()
+    private bool OpenFile()
     {
         Directory.CreateDirectory(_folder);
+        // A data folder the game may not change stays as it was, whatever its files allow.
+        if (!CityPatrol.Engine.Storage.KeyValueStore.IsWritableFolder(_folder)) return false;
         _stream = new FileStream(FilePath, FileMode.Append, FileAccess.Write, FileShare.Read);
+        return true;
     }
 
-    private void Enable(Task open)
+    private void Enable(Task<bool> open)
     {
+        if (_enabled || Volatile.Read(ref _failed) != 0) return;
         if (open.Exception is { } e)
         {
             Fail(e.InnerException ?? e);
+            _waiting.Clear();
+            return;
+        }
+        if (!open.Result)
+        {
+            Interlocked.Exchange(ref _failed, 1);
+            Log.Warning($"[Analytics] {_folder} is read-only: analytics events are not written this time.");
             _waiting.Clear();
             return;
         }
@@ -164,6 +193,7 @@ public sealed class AnalyticsFilePlugin : IAnalyticsApi, IFlushable, IDisposable
                 {
                     if (_stream!.Length + line.Length > MaxFileBytes && _stream.Length > 0) Rotate();
                     _stream.Write(line);
+                    WriterThreadId = Environment.CurrentManagedThreadId;
                 }
                 if (item.Flushed is not null && Volatile.Read(ref _failed) == 0) _stream!.Flush();
             }
