@@ -15,7 +15,7 @@ public static class SaveBench
 {
     private const int Periods = 12;
 
-    private sealed class EmptyScene : ISceneBuilder
+    internal sealed class EmptyScene : ISceneBuilder
     {
         public string Name => "Bench";
 

@@ -16,15 +16,6 @@ public static class ServicesBench
     private const int Lines = 100_000;
     private const int Rounds = 5;
 
-    private sealed class EmptyScene : ISceneBuilder
-    {
-        public string Name => "Bench";
-
-        public void Build(Scene scene)
-        {
-        }
-    }
-
     public static int Run(string[] args)
     {
         Log.EchoToConsole = false;
@@ -32,7 +23,7 @@ public static class ServicesBench
         App.DataDirectory = folder;
         var host = new HeadlessHost();
         var runtime = host.StartRuntime();
-        runtime.LoadSceneNow(new EmptyScene());
+        runtime.LoadSceneNow(new SaveBench.EmptyScene());
         try
         {
             SaveBench.Complete(host, Platform.SetupApiAsync(new PlatformDesktop(createUser: true)));

@@ -1,4 +1,3 @@
-using System.Text.Json;
 using System.Text.Json.Serialization;
 using CityPatrol.Engine;
 using CityPatrol.Game.Economy;
@@ -28,18 +27,8 @@ public sealed class ServicesSettings
 
     public static ServicesSettings Load(string path)
     {
-        var settings = CatalogueFiles.Read(path, ServicesSettingsJson.Default.ServicesSettings, "services settings file");
+        var settings = CatalogueFiles.Read(path, PlatformSettingsJson.Default.ServicesSettings, "services settings file");
         if (string.IsNullOrWhiteSpace(settings.AnalyticsId)) throw new DataFileException(path, "AnalyticsId is empty; the analytics plugin needs an id");
         return settings;
     }
-}
-
-[JsonSourceGenerationOptions(
-    ReadCommentHandling = JsonCommentHandling.Skip,
-    AllowTrailingCommas = true,
-    UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
-    RespectNullableAnnotations = true)]
-[JsonSerializable(typeof(ServicesSettings))]
-internal sealed partial class ServicesSettingsJson : JsonSerializerContext
-{
 }
