@@ -181,3 +181,39 @@ public sealed class AdvertisementTests : IDisposable
         Assert.True(Now(again));
     }
 }
+
+[Collection(GameCollection.Name)]
+public sealed class AdsButtonTests
+{
+    [Fact]
+    public void An_ads_button_stays_off_until_its_own_ad_ends_so_a_second_tap_earns_nothing()
+    {
+        using var game = new TestGame();
+        game.WaitForSceneStart();
+        var api = new FakeAds { HeldShow = new TaskCompletionSource<bool>() };
+        Platform.Ads.RegisterApi(api, prepareRewards: true);
+        game.Host.StepFrames(2);
+        var obj = new SceneObject("Watch video");
+        obj.AddComponent<Canvas>();
+        var button = obj.AddComponent<Button>();
+        var show = obj.AddComponent<AdsShow>();
+        show.Ads = AdsType.Rewarded;
+        show.Placement = "Video";
+        var completed = new List<string>();
+        show.onAdsCompleted += completed.Add;
+        obj.AddComponent<AdsButton>();
+        game.Host.StepFrames(3);
+        Assert.True(button.Interactable);
+
+        button.SimulateClick();
+        game.Host.StepFrames(10);
+        Assert.False(button.Interactable);
+        button.SimulateClick();
+        Assert.Equal(1, api.Rewarded);
+
+        api.HeldShow.SetResult(true);
+        game.Host.StepFrames(3);
+        Assert.Equal(["Video"], completed);
+        Assert.True(button.Interactable);
+    }
+}
