@@ -107,6 +107,30 @@ public sealed class AnalyticsTests : IDisposable
         Assert.Equal(new Dictionary<string, object> { ["type"] = "SoftCurrency", ["amount"] = 5, ["source"] = "Shop", ["id"] = "Pistol" }, plugin.Events[1].Parameters);
     }
 
+    [Fact]
+    public void Paid_revenue_and_each_ad_shown_become_events()
+    {
+        var plugin = new RecordingPlugin();
+        Platform.Analytics.Register(plugin, "id", true);
+        using var revenue = new AdRevenueAnalyticEvent();
+        using var shown = new AdsEvents();
+        var ads = new Advertisement();
+        ads.RegisterApi(new AdvertisementApiEmpty(showDebugWindow: false), prepareRewards: false);
+
+        Advertisement.RaiseAdRevenuePaid(new Advertisement.AdRevenuePaid("Mediation", "REWARDED", "NetworkA", 0.0125, "USD", "unit-1"));
+        _ = ads.ShowInterstitialAds();
+
+        Assert.Equal(["ad_revenue", "ad_impression", "ad_show"], plugin.Events.Select(e => e.Name));
+        var expected = new Dictionary<string, object>
+        {
+            ["ad_platform"] = "Mediation", ["ad_source"] = "NetworkA", ["ad_format"] = "REWARDED",
+            ["ad_unit_name"] = "unit-1", ["currency"] = "USD", ["value"] = 0.0125,
+        };
+        Assert.Equal(expected, plugin.Events[0].Parameters);
+        Assert.Equal(expected, plugin.Events[1].Parameters);
+        Assert.Equal(new Dictionary<string, object> { ["id"] = "Interstitial", ["result"] = true }, plugin.Events[2].Parameters);
+    }
+
     [Theory]
     [InlineData(null, "2026-03-01T10:00:00", true)]
     [InlineData("not ticks", "2026-03-01T10:00:00", true)]
