@@ -66,7 +66,8 @@ public sealed class DebugConsoleTests
         using var game = new TestGame();
         game.WaitForSceneStart();
         FailUnobserved();
-        for (int i = 0; i < 3; i++)
+        // The failure is reported when the dropped task is finalised.
+        for (int i = 0; i < 20 && !DebugConsole.Current!.Snapshot().Any(e => e.Message.Contains("lost in a task", StringComparison.Ordinal)); i++)
         {
             GC.Collect();
             GC.WaitForPendingFinalizers();
@@ -78,7 +79,12 @@ public sealed class DebugConsoleTests
     }
 
     [MethodImpl(MethodImplOptions.NoInlining)]
-    private static void FailUnobserved() => _ = Task.Run(() => throw new InvalidOperationException("lost in a task")).ContinueWith(_ => { }, TaskContinuationOptions.OnlyOnRanToCompletion);
+    private static void FailUnobserved()
+    {
+        var task = Task.Run(() => throw new InvalidOperationException("lost in a task"));
+        // Finished but never awaited: nobody looks at its exception.
+        SpinWait.SpinUntil(() => task.IsCompleted, TimeSpan.FromSeconds(5));
+    }
 
     [Theory]
     [InlineData(1, new[] { 1f / 120f }, 99, 99, 99)]
