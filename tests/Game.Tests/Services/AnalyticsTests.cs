@@ -107,6 +107,22 @@ public sealed class AnalyticsTests : IDisposable
         Assert.Equal(new Dictionary<string, object> { ["type"] = "SoftCurrency", ["amount"] = 5, ["source"] = "Shop", ["id"] = "Pistol" }, plugin.Events[1].Parameters);
     }
 
+    [Theory]
+    [InlineData(null, "can't read the file")]
+    [InlineData("{ \"AnalyticsId\": \"\" }", "AnalyticsId is empty")]
+    [InlineData("{ \"AdsDebugWindow\": true }", "AnalyticsId")]
+    [InlineData("{ \"AnalyticsId\": \"x\", \"Sound\": 1 }", "Sound")]
+    [InlineData("{ \"AnalyticsId\": ", "not a valid services settings file")]
+    public void A_broken_services_file_is_refused_naming_the_file_and_the_problem(string? text, string problem)
+    {
+        string path = Path.Combine(Directory.CreateTempSubdirectory("citypatrol-services").FullName, CityPatrol.Game.Services.ServicesSettings.FileName);
+        if (text is not null) File.WriteAllText(path, text);
+        var e = Assert.Throws<DataFileException>(() => CityPatrol.Game.Services.ServicesSettings.Load(path));
+        Assert.Equal(path, e.FilePath);
+        Assert.Contains(problem, e.Problem);
+        Directory.Delete(Path.GetDirectoryName(path)!, recursive: true);
+    }
+
     [Fact]
     public void Paid_revenue_and_each_ad_shown_become_events()
     {
