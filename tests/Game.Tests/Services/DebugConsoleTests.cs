@@ -114,6 +114,9 @@ public sealed class DebugConsoleTests
         Input.AddSource(ScriptedInput.FromLines(["{\"t\": 0.0, \"down\": \"Backquote\"}", "{\"t\": 0.05, \"up\": \"Backquote\"}"]));
         game.Host.RunUntil(() => DebugConsole.Current!.IsOpen, 2, "the back-quote key to open the console");
         Assert.False(open.AcceptsInput || closed.AcceptsInput || inactive.AcceptsInput);
+        // The cursor is free to point at it.
+        Assert.True(MouseCapture.UiOpen);
+        Assert.False(Input.CursorLocked);
 
         Click(DebugConsole.Current!, "Close");
         Assert.False(DebugConsole.Current!.IsOpen);
