@@ -260,8 +260,10 @@ public sealed class DebugGui
         float w = width is { } units ? units * Scale : g.Horizontal ? MathF.Min(Measure(text, px).X, MathF.Max(px, g.Area.Width - g.Cursor)) : g.Area.Width;
         var lines = Wrap(text, px, w);
         float lineHeight = px * 1.15f;
-        var rect = Place(Current.Horizontal ? w : null, lines.Count * lineHeight);
-        for (int i = 0; i < lines.Count; i++) Text(lines[i], new Vector2(rect.X, rect.Y + i * lineHeight), px, color ?? Color.White);
+        // In a row a text sits level with the buttons beside it.
+        float pad = g.Horizontal ? MathF.Max(0f, (px + 16f * Scale - lineHeight) * 0.5f) : 0f;
+        var rect = Place(g.Horizontal ? w : null, lines.Count * lineHeight + 2f * pad);
+        for (int i = 0; i < lines.Count; i++) Text(lines[i], new Vector2(rect.X, rect.Y + pad + i * lineHeight), px, color ?? Color.White);
     }
 
     /// <summary>True in the pass where the pointer is lifted over the button it went down on.</summary>
