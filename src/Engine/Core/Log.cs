@@ -127,9 +127,20 @@ public static class Log
         if (Interlocked.Exchange(ref _watchingTasks, 1) != 0) return;
         TaskScheduler.UnobservedTaskException += static (_, e) =>
         {
-            var error = e.Exception.InnerExceptions.Count == 1 ? e.Exception.InnerException! : e.Exception;
-            Write(LogLevel.Error, $"Unobserved task failure: {error.GetType().Name}: {error.Message}", error.ToString());
             e.SetObserved();
+            var error = e.Exception.InnerExceptions.Count == 1 ? e.Exception.InnerException! : e.Exception;
+            // Reported from the finalizer thread: listeners run elsewhere, so one that blocks or throws can
+            // neither stall finalization nor end the process.
+            ThreadPool.QueueUserWorkItem(static failure =>
+            {
+                try
+                {
+                    Write(LogLevel.Error, $"Unobserved task failure: {failure.GetType().Name}: {failure.Message}", failure.ToString());
+                }
+                catch (Exception)
+                {
+                }
+            }, error, preferLocal: false);
         };
     }
 

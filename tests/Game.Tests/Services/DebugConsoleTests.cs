@@ -67,10 +67,11 @@ public sealed class DebugConsoleTests
         game.WaitForSceneStart();
         FailUnobserved();
         // The failure is reported when the dropped task is finalised.
-        for (int i = 0; i < 20 && !DebugConsole.Current!.Snapshot().Any(e => e.Message.Contains("lost in a task", StringComparison.Ordinal)); i++)
+        for (int i = 0; i < 100 && !DebugConsole.Current!.Snapshot().Any(e => e.Message.Contains("lost in a task", StringComparison.Ordinal)); i++)
         {
             GC.Collect();
             GC.WaitForPendingFinalizers();
+            Thread.Sleep(20);
         }
         var error = Assert.Single(DebugConsole.Current!.Snapshot(), e => e.Message.Contains("lost in a task", StringComparison.Ordinal));
         Assert.Equal(LogLevel.Error, error.Level);
