@@ -15,7 +15,7 @@ public static class SaveBench
 {
     private const int Periods = 12;
 
-    private sealed class EmptyScene : ISceneBuilder
+    internal sealed class EmptyScene : ISceneBuilder
     {
         public string Name => "Bench";
 
@@ -227,7 +227,7 @@ public static class SaveBench
         }
     }
 
-    private static T Complete<T>(HeadlessHost host, Task<T> task)
+    internal static T Complete<T>(HeadlessHost host, Task<T> task)
     {
         var guard = Stopwatch.StartNew();
         while (!task.IsCompleted)

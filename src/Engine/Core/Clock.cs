@@ -34,6 +34,18 @@ public static class Clock
 
     public static int FrameCount { get; internal set; }
 
+    private static DateTime _startUtc = DateTime.UtcNow;
+
+    /// <summary>
+    /// The wall clock for timestamps and pacing: the system's in a window; headless, on the game's main thread,
+    /// the moment the runtime started plus unscaled virtual time, so a run's pacing does not depend on the
+    /// machine's speed. Other threads always get the system's.
+    /// </summary>
+    public static DateTime UtcNow => App.IsHeadless && EngineRuntime.Current?.IsMainThread == true ? _startUtc.AddSeconds(RealtimeSinceStartup) : DateTime.UtcNow;
+
+    /// <summary>Moves the headless wall clock's start (a test that needs a particular day or hour).</summary>
+    public static void SetHeadlessStart(DateTime utc) => _startUtc = DateTime.SpecifyKind(utc, DateTimeKind.Utc) - TimeSpan.FromSeconds(RealtimeSinceStartup);
+
     public static long FixedStepCount { get; internal set; }
 
     /// <summary>True while the physics step callbacks run.</summary>
@@ -69,6 +81,7 @@ public static class Clock
         FixedStep = 1f / 50f;
         DeltaTime = UnscaledDeltaTime = Time = FixedTime = UnscaledTime = 0f;
         RealtimeSinceStartup = 0;
+        _startUtc = DateTime.UtcNow;
         FrameCount = 0;
         FixedStepCount = 0;
         InPhysicsStep = false;

@@ -52,6 +52,9 @@ public sealed class EngineRuntime
 
     public Scheduler Scheduler { get; }
 
+    /// <summary>True on the thread that runs this runtime's frames.</summary>
+    public bool IsMainThread => Environment.CurrentManagedThreadId == Scheduler.Context.MainThreadId;
+
     public Scene PersistentScene { get; }
 
     /// <summary>The scene new objects go to outside a build.</summary>
@@ -78,6 +81,7 @@ public sealed class EngineRuntime
         Audio.ResetForRun();
         Input.Reset();
         Scheduler.Context.MainThreadId = Environment.CurrentManagedThreadId;
+        Log.CatchUnobservedTaskFailures();
         SynchronizationContext.SetSynchronizationContext(Scheduler.Context);
     }
 

@@ -119,6 +119,31 @@ public static class Log
         }
     }
 
+    private static int _watchingTasks;
+
+    /// <summary>Logs every task failure nobody observed as an error (once per process, however often asked).</summary>
+    public static void CatchUnobservedTaskFailures()
+    {
+        if (Interlocked.Exchange(ref _watchingTasks, 1) != 0) return;
+        TaskScheduler.UnobservedTaskException += static (_, e) =>
+        {
+            e.SetObserved();
+            var error = e.Exception.InnerExceptions.Count == 1 ? e.Exception.InnerException! : e.Exception;
+            // Reported from the finalizer thread: listeners run elsewhere, so one that blocks or throws can
+            // neither stall finalization nor end the process.
+            ThreadPool.QueueUserWorkItem(static failure =>
+            {
+                try
+                {
+                    Write(LogLevel.Error, $"Unobserved task failure: {failure.GetType().Name}: {failure.Message}", failure.ToString());
+                }
+                catch (Exception)
+                {
+                }
+            }, error, preferLocal: false);
+        };
+    }
+
     /// <summary>Clears the counters; a new game run starts counting its own errors.</summary>
     public static void ResetCounters()
     {

@@ -142,8 +142,8 @@ public static class CatalogueFiles
         return data;
     }
 
-    /// <summary>A data file read through its source-generated type info; every failure is a <see cref="DataFileException"/> naming the file.</summary>
-    internal static T Read<T>(string path, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> info) where T : class
+    /// <summary>Reads one JSON data file; every way it can be broken becomes a <see cref="DataFileException"/> naming it.</summary>
+    internal static T Read<T>(string path, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> info, string what = "catalogue") where T : class
     {
         string text;
         try
@@ -156,12 +156,12 @@ public static class CatalogueFiles
         }
         try
         {
-            return JsonSerializer.Deserialize(text, info) ?? throw new DataFileException(path, "the file holds null instead of a catalogue");
+            return JsonSerializer.Deserialize(text, info) ?? throw new DataFileException(path, $"the file holds null instead of a {what}");
         }
         catch (JsonException e)
         {
             string where = e.LineNumber is long line && !e.Message.Contains("LineNumber", StringComparison.Ordinal) ? $" (at {e.Path}, line {line + 1})" : "";
-            throw new DataFileException(path, $"not a valid catalogue: {e.Message}{where}", e);
+            throw new DataFileException(path, $"not a valid {what}: {e.Message}{where}", e);
         }
     }
 

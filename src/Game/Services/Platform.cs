@@ -20,6 +20,8 @@ public sealed class Platform : Component
     private static Cipher? _cipher;
 
     private IPlatformApi? _platformApi;
+    private static Advertisement? _ads;
+    private static Analytics? _analytics;
 
     /// <summary>The storage cipher's key (five decimal digits, from the platform settings file).</summary>
     public static string Key => PlatformSettings.Current.Key;
@@ -29,7 +31,14 @@ public sealed class Platform : Component
     /// <summary>The live back-end; before start-up set one, a fresh editor back-end without a user.</summary>
     public static IPlatformApi Api => _instance?._platformApi ?? new PlatformEditor(createUser: false);
 
-    public static DateTime UtcNow => DateTime.UtcNow;
+    /// <summary>The wall clock (the host drives it headless; tests set it through the engine clock).</summary>
+    public static DateTime UtcNow => Clock.UtcNow;
+
+    /// <summary>The advertising façade, made with the process's first use.</summary>
+    public static Advertisement Ads => _ads ??= new Advertisement();
+
+    /// <summary>The analytics façade, made with the process's first use.</summary>
+    public static Analytics Analytics => _analytics ??= new Analytics();
 
     /// <summary>The services exist and have an initialised back-end: start-up has passed that point.</summary>
     public static bool IsLoaded => _instance is { _platformApi.IsInitialized: true };
@@ -191,10 +200,15 @@ public sealed class Platform : Component
 
     // ---------------------------------------------------------------- application events
 
-    protected override void OnAppPause(bool paused) => _platformApi?.Pause(paused);
+    protected override void OnAppPause(bool paused)
+    {
+        _platformApi?.Pause(paused);
+        _ads?.Pause(paused);
+    }
 
     protected override void OnAppFocus(bool focused)
     {
+        _ads?.Pause(!focused);
         if (focused) return;
         KeyValueStore store = DeviceStorage.Store;
         if (store.HasPendingChanges && !store.IsReadOnly) store.CommitAsync().Forget("[Platform] Storage commit on focus loss");
@@ -202,13 +216,18 @@ public sealed class Platform : Component
 
     protected override void OnAppQuit()
     {
+        _analytics?.Flush();
         KeyValueStore store = DeviceStorage.Store;
         if (store.HasPendingChanges && !store.IsReadOnly && !store.Commit(DeviceStorage.QuitCommitTimeout)) Log.Error("[Platform] Stored entries could not be written before quitting.");
     }
 
     protected override void OnDestroyed()
     {
-        if (_instance == this) _instance = null;
+        if (_instance != this) return;
+        _instance = null;
+        // The run is over: its event sources stop listening and the plugins write out.
+        _analytics?.Dispose();
+        _analytics = null;
     }
 
     /// <summary>Forgets the services so a test can start the game afresh in this process.</summary>
@@ -216,5 +235,9 @@ public sealed class Platform : Component
     {
         _instance = null;
         _cipher = null;
+        _ads = null;
+        Advertisement.ResetEvents();
+        _analytics?.Dispose();
+        _analytics = null;
     }
 }

@@ -51,6 +51,7 @@ public sealed class PlatformSettings
     UnmappedMemberHandling = JsonUnmappedMemberHandling.Disallow,
     RespectNullableAnnotations = true)]
 [JsonSerializable(typeof(PlatformSettings))]
+[JsonSerializable(typeof(ServicesSettings))]
 internal sealed partial class PlatformSettingsJson : JsonSerializerContext
 {
 }

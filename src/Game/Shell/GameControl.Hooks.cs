@@ -43,13 +43,13 @@ public sealed partial class GameControl
         await Platform.SetupApiAsync(api);
     }
 
-    private static void RegisterAdsBackend()
-    {
-    }
+    // No ad network: the empty back-end answers every request, with a rewarded ad prepared at once.
+    private static void RegisterAdsBackend() =>
+        Platform.Ads.RegisterApi(new AdvertisementApiEmpty(CityPatrol.Game.Services.ServicesSettings.Current.AdsDebugWindow), prepareRewards: true);
 
-    private static void RegisterAnalytics()
-    {
-    }
+    // The only plugin writes to the data folder; nothing leaves the machine.
+    private static void RegisterAnalytics() =>
+        Platform.Analytics.Register<AnalyticsFilePlugin>(CityPatrol.Game.Services.ServicesSettings.Current.AnalyticsId, enabledTrack: true);
 
     /// <summary>The first broken data file (platform settings, catalogues), or null.</summary>
     private static DataFileException? FindDataFileProblem()
@@ -57,6 +57,7 @@ public sealed partial class GameControl
         try
         {
             _ = CityPatrol.Game.Services.PlatformSettings.Current;
+            _ = CityPatrol.Game.Services.ServicesSettings.Current;
         }
         catch (DataFileException e)
         {
@@ -85,6 +86,17 @@ public sealed partial class GameControl
     private static void RegisterStartupStats()
     {
         StatsReport.AddSection("startup", () => new JsonObject { ["ok"] = StartupOk, ["error"] = StartupError });
+        StatsReport.AddSection("ads", () => new JsonObject
+        {
+            ["interstitialShown"] = Platform.Ads.InterstitialShown,
+            ["interstitialRefused"] = Platform.Ads.InterstitialRefused,
+            ["rewardedShown"] = Platform.Ads.RewardedShown,
+        });
+        StatsReport.AddSection("console", () => new JsonObject
+        {
+            ["held"] = Brask.Console.DebugConsole.Current?.Held ?? 0,
+            ["captured"] = Brask.Console.DebugConsole.Current?.Captured ?? 0,
+        });
         StatsReport.AddSection("profile", () => new JsonObject
         {
             ["readOnly"] = StorageReadOnly,
@@ -111,21 +123,36 @@ public sealed partial class GameControl
         return PlayerProfile.IsLoaded;
     }
 
-    private static void SetupAdPacing()
-    {
-    }
+    /// <summary>A new player sees no interstitial in his first two minutes, then at most one a minute.</summary>
+    private static void SetupAdPacing() => Platform.Ads.Setup(new Advertisement.Settings(
+        StartInterAdsUtcTime: Brask.Utility.TimeUtility.ToUnixTime(ProfileData.Player.CreatedUnixTime) + TimeSpan.FromMinutes(2),
+        PauseBetweenInterAds: TimeSpan.FromMinutes(1),
+        OffsetNextInterAdsAfterReward: TimeSpan.FromSeconds(60),
+        UnstepableInterAdsTime: TimeSpan.FromSeconds(30)));
 
     /// <summary>Interstitial ads on, banners off.</summary>
     public void UpdateAds()
     {
+        Platform.Ads.InterstitialEnabled = true;
+        Platform.Ads.EnableBannerAds(false);
     }
 
     private static void SetupAnalyticsEvents()
     {
+        var analytics = Platform.Analytics;
+        analytics.SetEvents(new Brask.AnalyticEvents.BaseAnalyticFields(),
+            new Brask.AnalyticEvents.StartSessionEvent(),
+            new Brask.AnalyticEvents.LoadingSceneEvent(),
+            new Brask.AnalyticEvents.IncomeExpenseEvents(),
+            new Brask.AnalyticEvents.AdsEvents(),
+            new Brask.AnalyticEvents.AdRevenueAnalyticEvent(),
+            new Brask.AnalyticEvents.ClickAnalyticEvent("click", "type"),
+            new Brask.AnalyticEvents.TutorialEvents());
+        analytics.Initialize(Platform.Api.UserId ?? "", 0);
     }
 
-    /// <summary>The interstitial attempt that runs beside a scene load; completes at once with no ad back-end.</summary>
-    private static Task ShowInterstitialAsync() => Task.CompletedTask;
+    /// <summary>The interstitial attempt that runs beside a scene load, paced by the advertising façade.</summary>
+    private static Task ShowInterstitialAsync() => Platform.Ads.ShowInterstitialAds();
 
     /// <summary>Opens the car selector before the city loads; false when there is none.</summary>
     private static bool OpenCarSelector() => false;

@@ -141,11 +141,11 @@ public sealed partial class GameControl : Component
     private static async Task LoadSceneFlowAsync(int sceneIndex)
     {
         onStartLoadingScene?.Invoke(sceneIndex);
-        var started = DateTime.UtcNow;
+        var started = Brask.Platform.UtcNow;
         LoadingUI.CreateCopy();
         var interstitial = ShowInterstitialAsync();
         var operation = await SceneUtility.LoadSceneAsync(sceneIndex, SceneLoadMode.Single, activate: false);
-        onFinishLoadingScene?.Invoke(sceneIndex, (float)(DateTime.UtcNow - started).TotalSeconds);
+        onFinishLoadingScene?.Invoke(sceneIndex, (float)(Brask.Platform.UtcNow - started).TotalSeconds);
         try
         {
             await interstitial;
@@ -168,6 +168,7 @@ public sealed partial class GameControl : Component
         Input.MouseActsAsTouch = controlMode == ControlMode.touch;
         if (controlMode == ControlMode.touch) TouchControls.Create(this);
         WalletDisplay.Create();
+        Brask.Console.DebugConsole.EnsureCreated();
         Object.AddComponent<MouseCapture>();
         SetUpSettingsAndScreens();
         manager = this;
@@ -227,7 +228,7 @@ public sealed partial class GameControl : Component
     private async Task<bool> RunStartupAsync()
     {
         float firstLoadTime = (float)Clock.RealtimeSinceStartup;
-        var profileStart = DateTime.UtcNow;
+        var profileStart = Brask.Platform.UtcNow;
         var loading = LoadingUI.CreateCopy(updatesItself: false);
         bool ready = false;
         try
@@ -261,7 +262,7 @@ public sealed partial class GameControl : Component
         loading.CompleteLoading();
         StartupError = null;
         if (StartupFailureScreen.Current is { } failure) SceneObject.Destroy(failure.Object);
-        onStartGame?.Invoke(firstLoadTime, (float)(DateTime.UtcNow - profileStart).TotalSeconds);
+        onStartGame?.Invoke(firstLoadTime, (float)(Brask.Platform.UtcNow - profileStart).TotalSeconds);
         return true;
     }
 
