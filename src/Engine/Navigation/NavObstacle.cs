@@ -20,7 +20,8 @@ public sealed class NavObstacle : Component
     private Rigidbody? _body;
 
     /// <summary>How fast the box moves: its object's body's velocity (zero without a body), m/s.</summary>
-    public Vector3 Velocity => _body?.Velocity ?? Vector3.Zero;
+    /// <remarks>Looked up again while missing: the body may be added after the box.</remarks>
+    public Vector3 Velocity => (_body ??= GetComponent<Rigidbody>())?.Velocity ?? Vector3.Zero;
 
     /// <summary>
     /// Whether a point lies inside the box grown by <paramref name="margin"/> on every side (an agent's radius),
