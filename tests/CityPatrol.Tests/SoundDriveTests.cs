@@ -49,6 +49,8 @@ public sealed class SoundDriveTests
                 right[i] = BitConverter.ToInt16(bytes, 46 + 4 * i) / 32767f;
             }
             using var json = JsonDocument.Parse(File.ReadAllText(stats));
+            // Without the drive there is no siren to hear: say so rather than fail on its sound.
+            Assert.True(json.RootElement.GetProperty("player").GetProperty("inVehicle").GetBoolean(), "the scripted walk never got the player into the car");
             return new Drive(left, right, rate, json.RootElement.GetProperty("audio").Clone());
         }
         finally

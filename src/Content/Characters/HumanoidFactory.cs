@@ -58,7 +58,10 @@ public static class HumanoidFactory
         body.FreezeRotation = true;
         float radius = 0.27f * MathF.Sqrt(look.Build);
         root.AddComponent(new CapsuleCollider { Radius = radius, Height = p.Height, Center = new Vector3(0f, p.Height * 0.5f, 0f), Material = BodyMaterial });
-        var audio = root.AddComponent(new AudioSource { Spatial = true, MinDistance = 2f, MaxDistance = 45f, Volume = 0.8f });
+        AudioSource Sound(AudioGroup group) => root.AddComponent(new AudioSource { Spatial = true, MinDistance = 2f, MaxDistance = 45f, Volume = 0.8f, Group = group });
+        var audio = Sound(AudioGroup.Effects);
+        // A passer-by's steps are the street's sound, not the action's: they follow the ambience volume.
+        var steps = citizen ? Sound(AudioGroup.Ambience) : null;
         root.AddComponent(new Animator { Controller = HumanoidAnimator.Controller });
 
         // The player control comes before the motor: after each frame it aims (and may ask for a turn) before the motor turns.
@@ -71,6 +74,7 @@ public static class HumanoidFactory
             m_GroundCheckDistance = 0.3f,
             m_StepInterval = 0.3f,
             footsSoundActive = true,
+            _footstepSource = steps,
             m_FootstepSounds = new List<AudioClip>(Footsteps.Value),
         };
         var punch = new Punch

@@ -8,7 +8,7 @@ public enum AudioGroup
     /// <summary>The player's car, siren, horn, steps, blows and shots.</summary>
     Effects,
 
-    /// <summary>Traffic, the city bed, distant sirens.</summary>
+    /// <summary>Traffic, the city bed, distant sirens, the people's footsteps.</summary>
     Ambience,
 }
 

@@ -158,7 +158,7 @@ public sealed class AudioSource : Component
 
     public void PlayOneShot(AudioClip? clip, float volumeScale = 1f)
     {
-        if (clip is null || !CanPlay) return;
+        if (clip is null || !CanPlay || OutOfEarshot(Audio.Listener())) return;
         _oneShots.Add(Begin(clip, float.IsNaN(volumeScale) ? 0f : Math.Max(0f, volumeScale), oneShot: true));
     }
 
@@ -190,6 +190,10 @@ public sealed class AudioSource : Component
         Audio.Backend.Stop(_main.Handle);
         _main = null;
     }
+
+    /// <summary>Fully spatial and beyond its reach: a short sound started there would only hold a mixer voice in silence.</summary>
+    private bool OutOfEarshot(ListenerPose? listener) =>
+        _blend >= 1f && listener is { } l && Object is not null && Vector3.Distance(Object.Position, l.Position) >= _maxDistance;
 
     private Voice Begin(AudioClip clip, float volumeScale, bool oneShot)
     {

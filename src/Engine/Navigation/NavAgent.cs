@@ -322,7 +322,8 @@ public sealed class NavAgent : Component
             {
                 var p = ClosestOnFootprint(obstacles[i], me) - me;
                 if (p.LengthSquared() > AvoidRange * AvoidRange) continue;
-                steer += Deflection(p, mine, Radius + PassingGap, right);
+                // A moving obstacle (the player running, a car pulling off) closes at its own speed too.
+                steer += Deflection(p, mine - Flat(obstacles[i].Velocity), Radius + PassingGap, right);
             }
         }
         var result = heading + steer;

@@ -17,6 +17,12 @@ public sealed class NavObstacle : Component
     /// <summary>The box's centre in the world.</summary>
     public Vector3 WorldCenter => Object.TransformPoint(Center);
 
+    private Rigidbody? _body;
+
+    /// <summary>How fast the box moves: its object's body's velocity (zero without a body), m/s.</summary>
+    /// <remarks>Looked up again while missing: the body may be added after the box.</remarks>
+    public Vector3 Velocity => (_body ??= GetComponent<Rigidbody>())?.Velocity ?? Vector3.Zero;
+
     /// <summary>
     /// Whether a point lies inside the box grown by <paramref name="margin"/> on every side (an agent's radius),
     /// ignoring height beyond the box's own extent.
@@ -43,7 +49,11 @@ public sealed class NavObstacle : Component
         ];
     }
 
-    protected override void OnEnabled() => NavObstacles.Of(Object.Runtime)?.Add(this);
+    protected override void OnEnabled()
+    {
+        _body = GetComponent<Rigidbody>();
+        NavObstacles.Of(Object.Runtime)?.Add(this);
+    }
 
     protected override void OnDisabled() => Object.Runtime?.GetSystem<NavObstacles>()?.Remove(this);
 }

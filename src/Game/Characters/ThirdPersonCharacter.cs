@@ -57,6 +57,9 @@ public sealed class ThirdPersonCharacter : Component, IAnimatorMoveHandler
     /// <summary>Entry 0 is the clip played last.</summary>
     public List<AudioClip> m_FootstepSounds = new();
 
+    /// <summary>Plays the steps when set (a passer-by's, heard as part of the street); otherwise the body's own source does.</summary>
+    public AudioSource? _footstepSource;
+
     private Rigidbody? m_Rigidbody;
     private Animator? m_Animator;
     private CapsuleCollider? m_Capsule;
@@ -253,10 +256,10 @@ public sealed class ThirdPersonCharacter : Component, IAnimatorMoveHandler
         if (!m_IsGrounded || m_FootstepSounds.Count < 2) return;
         int n = Rng.Range(1, m_FootstepSounds.Count);
         var clip = m_FootstepSounds[n];
-        if (_audioSource is not null)
+        if ((_footstepSource ?? _audioSource) is { } source)
         {
-            _audioSource.Clip = clip;
-            _audioSource.PlayOneShot(clip);
+            source.Clip = clip;
+            source.PlayOneShot(clip);
         }
         m_FootstepSounds[n] = m_FootstepSounds[0];
         m_FootstepSounds[0] = clip;

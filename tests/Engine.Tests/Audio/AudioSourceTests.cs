@@ -165,6 +165,24 @@ public sealed class AudioSourceTests : IDisposable
         Assert.Equal(0.8f * gain, mix.Volume, 4);
     }
 
+    // A step or a blow too far off to hear takes no mixer voice; the source's own clip does, as it may come into reach.
+    [Theory]
+    [InlineData(49f, 1f, true, 1)]
+    [InlineData(51f, 1f, true, 0)]
+    [InlineData(51f, 0.5f, true, 1)] // half flat: heard at any distance
+    [InlineData(51f, 1f, false, 1)]
+    public void AOneShotOutOfEarshotStartsNoVoice(float distance, float blend, bool oneShot, int voices)
+    {
+        new SceneObject("Ears").AddComponent<AudioListener>();
+        var source = Source(new Vector3(distance, 0f, 0f));
+        source.SpatialBlend = blend;
+        source.MaxDistance = 50f;
+        source.Clip = Clip(1f);
+        if (oneShot) source.PlayOneShot(source.Clip);
+        else source.Play();
+        Assert.Equal(voices, _backend.VoiceCount);
+    }
+
     [Fact]
     public void DirectionBlendMuteAndMasterVolumeReachTheBackend()
     {

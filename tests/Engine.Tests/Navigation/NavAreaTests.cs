@@ -193,18 +193,66 @@ public sealed class NavAgentTests
         area.AddPiece(0f, 0f, 30f, 4f, NavFixture.Kerb, NavAreaKind.Pavement);
         area.Build();
         using var world = World(area);
-        var standing = new SceneObject("Standing") { Position = new Vector3(15f, NavFixture.Kerb, 2f) };
-        standing.AddComponent(new NavObstacle { Center = new Vector3(0f, 0.9f, 0f), Size = new Vector3(0.6f, 1.8f, 0.6f) });
+        var standing = Person("Standing", new Vector3(15f, NavFixture.Kerb, 2f));
         var agent = Place(world, new Vector3(2f, NavFixture.Kerb, 2f));
-        world.Host.Step();
-        Assert.True(agent.SetDestination(new Vector3(28f, 0f, 2f)));
-        float closest = float.MaxValue;
-        for (int i = 0; i < 50 * 20; i++)
-        {
-            world.Host.Step();
-            closest = MathF.Min(closest, Vector3.Distance(agent.Transform.Position, standing.Position));
-        }
+        float closest = ClosestOnTheWay(world, agent, new Vector3(28f, 0f, 2f), standing, seconds: 20);
         Assert.True(agent.Transform.Position.X > 27f);
         Assert.True(closest > 0.6f, $"walked {closest:0.00} m from the standing body");
+    }
+
+    /// <summary>Where a runner starts and his velocity, the walker setting off from (14, 2) for (38, 2).</summary>
+    public static TheoryData<string, float, float, float, float> Runners => new()
+    {
+        { "from behind", 2f, 2f, 4.5f, 0f },
+        { "head-on", 30f, 2f, -4.5f, 0f },
+        { "across at a slant", 29.5f, 7.5f, -4f, -2f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Runners))]
+    public void Gets_out_of_the_way_of_someone_running_at_it(string way, float x, float z, float vx, float vz)
+    {
+        var area = new NavArea(0.35f);
+        area.AddPiece(0f, -4f, 40f, 8f, NavFixture.Kerb, NavAreaKind.Pavement);
+        area.Build();
+        using var world = World(area);
+        // As the player does: a body pushed along at a running speed, listed as a path obstacle.
+        var runner = Person("Runner", new Vector3(x, NavFixture.Kerb, z));
+        runner.AddComponent(new Rigidbody { UseGravity = false, FreezeRotation = true });
+        runner.AddComponent(new Runner { Velocity = new Vector3(vx, 0f, vz) });
+        var agent = Place(world, new Vector3(14f, NavFixture.Kerb, 2f));
+        float closest = ClosestOnTheWay(world, agent, new Vector3(38f, 0f, 2f), runner, seconds: 5);
+        Assert.True(closest > 0.6f, $"{way}: the runner passed {closest:0.00} m from the walker");
+    }
+
+    /// <summary>A standing person's box, listed as a path obstacle.</summary>
+    private static SceneObject Person(string name, Vector3 at)
+    {
+        var person = new SceneObject(name) { Position = at };
+        person.AddComponent(new NavObstacle { Center = new Vector3(0f, 0.9f, 0f), Size = new Vector3(0.6f, 1.8f, 0.6f) });
+        return person;
+    }
+
+    /// <summary>Sends the agent off and returns how close, seen from above, it came to the other body meanwhile.</summary>
+    private static float ClosestOnTheWay(TestWorld world, NavAgent agent, Vector3 destination, SceneObject other, float seconds)
+    {
+        world.Host.Step();
+        Assert.True(agent.SetDestination(destination));
+        float closest = float.MaxValue;
+        for (int i = 0; i < (int)(50 * seconds); i++)
+        {
+            world.Host.Step();
+            var gap = other.Position - agent.Transform.Position;
+            closest = MathF.Min(closest, new Vector2(gap.X, gap.Z).Length());
+        }
+        return closest;
+    }
+
+    /// <summary>Keeps its body at a set velocity, as a motor does.</summary>
+    private sealed class Runner : Component
+    {
+        public Vector3 Velocity;
+
+        protected override void OnPhysicsStep() => GetComponent<Rigidbody>()!.Velocity = Velocity;
     }
 }
