@@ -1,15 +1,15 @@
 #!/usr/bin/env bash
 # Builds everything and runs every test; window tests run on a virtual display (Xvfb, Mesa software GL).
 # Test projects run one after another: two windows opening at once on one Xvfb display can crash GL set-up.
-# Installs what it needs on a fresh Debian machine: xvfb and xauth (as root, or through sudo).
+# Installs what it needs on a fresh Debian machine: xvfb and xauth, and xdotool for the real-click test (as root, or through sudo).
 set -uo pipefail
 cd "$(dirname "$0")"
 
-if ! command -v xvfb-run >/dev/null 2>&1 || ! command -v xauth >/dev/null 2>&1; then
-    echo "test.sh: installing xvfb and xauth for the window tests"
+if ! command -v xvfb-run >/dev/null 2>&1 || ! command -v xauth >/dev/null 2>&1 || ! command -v xdotool >/dev/null 2>&1; then
+    echo "test.sh: installing xvfb, xauth and xdotool for the window tests"
     SUDO=""
     [ "$(id -u)" -ne 0 ] && command -v sudo >/dev/null 2>&1 && SUDO="sudo"
-    { $SUDO apt-get update -qq && $SUDO apt-get install -y -qq --no-install-recommends xvfb xauth; } >/dev/null 2>&1 \
+    { $SUDO apt-get update -qq && $SUDO apt-get install -y -qq --no-install-recommends xvfb xauth xdotool; } >/dev/null 2>&1 \
         || echo "test.sh: could not install xvfb/xauth; window tests will be skipped"
 fi
 

@@ -12,6 +12,7 @@ public static class BenchCommands
         ["city"] = ("city generation, traffic physics step, street view draw calls and frame time", CityBench.Run),
         ["bodies"] = ("50 humanoid bodies and 20 settling ragdolls per physics step", BodiesBench.Run),
         ["routes"] = ("route searches over the road graph: speed and route quality", RoutesBench.Run),
+        ["people"] = ("40 pedestrians in the city per physics step, refills and path queries", PeopleBench.Run),
     };
 
     public static int Run(string[] args)

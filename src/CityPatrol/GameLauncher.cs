@@ -47,6 +47,7 @@ public static class GameLauncher
         }
         finally
         {
+            Physics.Deterministic = false;
             Log.CloseFile();
         }
     }

@@ -24,6 +24,7 @@ public sealed class RaylibHost : IGameHost
     private int _frame;
     private bool _screenshotTaken;
     private bool _hadFocus;
+    private RaylibInput? _input;
 
     public RaylibHost()
     {
@@ -77,6 +78,7 @@ public sealed class RaylibHost : IGameHost
         }
 
         var input = new RaylibInput();
+        _input = input;
         try
         {
             // Esc belongs to the game (menus, pause); only closing the window quits.
@@ -105,6 +107,7 @@ public sealed class RaylibHost : IGameHost
         {
             runtime.Quit();
             Input.RemoveSource(input);
+            _input = null;
             try
             {
                 Closing?.Invoke();
@@ -194,6 +197,8 @@ public sealed class RaylibHost : IGameHost
     {
         var scene = _scene!;
         var painter = _painter!;
+        // The simulation has run: see what arrived meanwhile, so a short click is not lost behind a long draw.
+        _input?.PollNow();
         _frame++;
         int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
         RL.ClearBackground(RenderSettings.SkyColor.WithAlpha(1f).ToRl());

@@ -110,6 +110,9 @@ internal sealed class RaylibInput : IInputSource
             else RL.EnableCursor();
             _locked = lockWanted;
             _hidden = lockWanted;
+            // Locking and freeing move the cursor under the hood: that jump is no look of the player's.
+            _mouseSettled = false;
+            _polls = 0;
         }
         if (_locked) return;
         bool hide = !Input.CursorVisible;

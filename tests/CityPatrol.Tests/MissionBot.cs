@@ -24,9 +24,27 @@ internal sealed class MissionBot : IInputSource
     private double _waitUntil;
     private int _step;
 
-    private MissionBot(Func<MissionBot, double, bool> plan, params string[] header)
+    /// <summary>Where a bot playing for a screenshot stops and leaves the screen as it is.</summary>
+    public enum Pause
+    {
+        None,
+
+        /// <summary>The call is accepted and the overhead map opened on the place and the route.</summary>
+        MapAfterAccept,
+
+        /// <summary>The mission-completed panel stays up.</summary>
+        Completed,
+
+        /// <summary>The chief's payout stays up.</summary>
+        Payout,
+    }
+
+    private Pause _pause;
+
+    private MissionBot(Func<MissionBot, double, bool> plan, Pause pause, params string[] header)
     {
         _plan = plan;
+        _pause = pause;
         _lines.AddRange(header.Select(h => "// " + h));
     }
 
@@ -97,7 +115,7 @@ internal sealed class MissionBot : IInputSource
         EngineRuntime.Current?.FindAll<EmergencyCallUI>(includeInactive: true).FirstOrDefault(p => p.Name == name && p.IsShowed);
 
     /// <summary>In the city: answer the call, jump to the place, shoot the gang down, close the two messages.</summary>
-    public static MissionBot Call() => new(CallPlan,
+    public static MissionBot Call(Pause pause = Pause.None) => new(CallPlan, pause,
         "The chief's call, from ring to completion: the city in a fresh data folder, seconds of unscaled time since",
         "launch on the headless clock. He calls 30 s in; Enter accepts; F4 (developer key) jumps to the place's zone,",
         "where the gang waits; the view turns to each gang member in turn and Left Control fires; Enter closes the",
@@ -114,6 +132,10 @@ internal sealed class MissionBot : IInputSource
                 bot.Press(Key.Enter);
                 bot._step++;
                 bot.Wait(1.5);
+                return false;
+            case 1 when bot._pause == Pause.MapAfterAccept:
+                bot.Press(Key.M);
+                bot._step = 99;
                 return false;
             case 1:
                 bot.Note("Jump to the place's zone (F4): the fight starts.");
@@ -142,6 +164,8 @@ internal sealed class MissionBot : IInputSource
                 bot.Hold(Key.LeftControl, aimed && distance < 30f);
                 bot.Hold(Key.W, distance > 18f);
                 return false;
+            case 4 when Panel("MissionCompleted") is not null && bot._pause == Pause.Completed:
+                return true;
             case 4 when Panel("MissionCompleted") is not null:
                 bot.Wait(1.0);
                 bot._step++;
@@ -168,7 +192,7 @@ internal sealed class MissionBot : IInputSource
     }
 
     /// <summary>In the office: walk the floor path up to the chief, then close his payout.</summary>
-    public static MissionBot Chief() => new(ChiefPlan,
+    public static MissionBot Chief(Pause pause = Pause.None) => new(ChiefPlan, pause,
         "Back in the office with a fight done: walk the floor path up to the chief, who pays the stars; Enter",
         "closes his panel. The same data folder as the call's script, seconds since launch on the headless clock.",
         "Written by the mission bot of the play-through tests.");
@@ -191,6 +215,7 @@ internal sealed class MissionBot : IInputSource
             return false;
         }
         bot.Hold(Key.W, false);
+        if (bot._step == path.Count && Panel("ChiefSuccess") is not null && bot._pause == Pause.Payout) return true;
         if (bot._step == path.Count && Panel("ChiefSuccess") is not null)
         {
             bot._step++;

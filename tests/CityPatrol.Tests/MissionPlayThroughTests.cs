@@ -57,4 +57,33 @@ public class MissionPlayThroughTests
         Assert.True(bot.Done, "the bot got through its plan");
         return bot.Lines;
     }
+
+    /// <summary>
+    /// The README's mission screenshots, taken in the game window with the bot playing: only with CITYPATROL_SHOTS
+    /// naming them ("call,fight,map,completed,chief") under a display (xvfb-run), as they overwrite the pictures in docs.
+    /// </summary>
+    [Fact]
+    [Trait("Category", "Window")]
+    public void The_mission_screenshots_are_taken_in_the_window_when_asked()
+    {
+        var wanted = (Environment.GetEnvironmentVariable("CITYPATROL_SHOTS") ?? "").Split(',');
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        string docs = Path.Combine(PlayThroughTests.RepositoryRoot(), "docs");
+        string Shot(string name) => Path.Combine(docs, $"mission-{name}.png");
+        if (wanted.Contains("call")) Window(null, GameControl.CitySceneIndex, 30.4, Shot("call"));
+        if (wanted.Contains("fight")) Window(MissionBot.Call(), GameControl.CitySceneIndex, 36, Shot("fight"));
+        if (wanted.Contains("map")) Window(MissionBot.Call(MissionBot.Pause.MapAfterAccept), GameControl.CitySceneIndex, 34, Shot("map"));
+        if (wanted.Contains("completed")) Window(MissionBot.Call(MissionBot.Pause.Completed), GameControl.CitySceneIndex, 70, Shot("completed"));
+        if (!wanted.Contains("chief")) return;
+        var data = Directory.CreateTempSubdirectory("citypatrol-shots-").FullName;
+        PlayThroughTests.Play(Script("call.jsonl"), "city", 60, data);
+        Window(MissionBot.Chief(MissionBot.Pause.Payout), GameControl.OfficeSceneIndex, 20, Shot("chief"), data);
+    }
+
+    private static void Window(MissionBot? bot, int scene, double seconds, string shot, string? data = null)
+    {
+        if (bot is not null) Input.AddSource(bot);
+        var options = new LaunchOptions { SceneIndex = scene, Seconds = seconds, DataDirectory = data ?? Directory.CreateTempSubdirectory("citypatrol-shot-").FullName, ScreenshotPath = shot };
+        Assert.Equal(0, GameLauncher.Run(options, new StringWriter(), new StringWriter()));
+    }
 }

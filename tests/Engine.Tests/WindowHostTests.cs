@@ -115,6 +115,66 @@ public sealed class WindowHostTests(ITestOutputHelper output)
         }
     }
 
+    private sealed class ClickCounter : Component
+    {
+        public static int Presses, Releases;
+
+        protected override void OnFrame()
+        {
+            if (Input.GetMouseButtonDown(MouseButton.Left)) Presses++;
+            if (Input.GetMouseButtonUp(MouseButton.Left)) Releases++;
+        }
+    }
+
+    [Fact]
+    public void Clicks_far_shorter_than_a_frame_each_count_once_in_the_window()
+    {
+        if (!HasDisplay()) return;
+        if (!File.Exists("/usr/bin/xdotool"))
+        {
+            output.WriteLine("xdotool is not installed: the real-click test is skipped");
+            return;
+        }
+        var host = new RaylibHost();
+        var runtime = host.StartRuntime();
+        ClickCounter.Presses = ClickCounter.Releases = 0;
+        // Slow frames (a tenth of a second) and clicks of 15 ms: each click starts and ends inside one frame.
+        App.TargetFrameRate = 10;
+        var clicker = new Thread(() =>
+        {
+            Thread.Sleep(1500);
+            for (int i = 0; i < 3; i++)
+            {
+                Xdotool("mousemove 200 200 mousedown 1 sleep 0.015 mouseup 1");
+                Thread.Sleep(400);
+            }
+        }) { IsBackground = true };
+        try
+        {
+            runtime.LoadSceneNow(new CodeScene("Clicks", _ =>
+            {
+                var camera = new SceneObject("Camera") { Tag = Tags.MainCamera };
+                camera.AddComponent<Camera>();
+                new SceneObject("Counter").AddComponent<ClickCounter>();
+            }));
+            clicker.Start();
+            Assert.Equal(0, host.Run(runtime, new HostOptions { Seconds = 3.5 }));
+            clicker.Join();
+            Assert.Equal((3, 3), (ClickCounter.Presses, ClickCounter.Releases));
+        }
+        finally
+        {
+            App.TargetFrameRate = 60;
+            runtime.Shutdown();
+            App.IsHeadless = true;
+        }
+    }
+
+    private static void Xdotool(string arguments)
+    {
+        using var process = System.Diagnostics.Process.Start("/usr/bin/xdotool", arguments.Split(' '))!;
+        process.WaitForExit(5000);
+    }
 }
 
 /// <summary>The no-display path needs no display, so it runs everywhere (still apart: it changes the environment).</summary>

@@ -56,6 +56,8 @@ public class CharactersCameraTests
         freeLook._lineOfSightMask = 1 << GameLayers.Building;
         world.RunFor(0.2);
         Assert.InRange(camera.Transform.Position.Z, -2.36f, 0f);
+        // The near plane's corners (0.15 m from the eye at a 60-degree view) stay clear of the wall's face at -2.35.
+        Assert.True(camera.Transform.Position.Z > -2.35f + 0.155f, $"the near plane cuts into the wall: camera at z = {camera.Transform.Position.Z:0.000}");
         _ = body;
     }
 

@@ -12,6 +12,10 @@ public sealed class CityGround
 
     private readonly CityPlan _plan;
     private readonly List<int>[] _cells;
+
+    /// <summary>Per grid cell: the water areas, building footprints and crosswalks over it, so point queries look only nearby.</summary>
+    private readonly List<Rect2>[] _blocked;
+    private readonly List<Rect2>[] _crosswalks;
     private readonly int _columns;
     private readonly int _rows;
 
@@ -22,17 +26,34 @@ public sealed class CityGround
         _columns = Math.Max(1, (int)MathF.Ceiling(b.Width / CellSize));
         _rows = Math.Max(1, (int)MathF.Ceiling(b.Depth / CellSize));
         _cells = new List<int>[_columns * _rows];
-        for (int i = 0; i < _cells.Length; i++) _cells[i] = new List<int>();
-        for (int p = 0; p < plan.Ground.Count; p++)
+        _blocked = new List<Rect2>[_cells.Length];
+        _crosswalks = new List<Rect2>[_cells.Length];
+        for (int i = 0; i < _cells.Length; i++)
         {
-            var area = plan.Ground[p].Area;
-            var (c0, r0) = Cell(area.MinX, area.MinZ);
-            var (c1, r1) = Cell(area.MaxX, area.MaxZ);
-            for (int r = r0; r <= r1; r++)
-            {
-                for (int c = c0; c <= c1; c++) _cells[r * _columns + c].Add(p);
-            }
+            _cells[i] = new List<int>();
+            _blocked[i] = new List<Rect2>();
+            _crosswalks[i] = new List<Rect2>();
         }
+        for (int p = 0; p < plan.Ground.Count; p++) Index(plan.Ground[p].Area, cell => _cells[cell].Add(p));
+        foreach (var water in plan.Water) Index(water.Area, cell => _blocked[cell].Add(water.Area));
+        foreach (var building in plan.Buildings) Index(building.Footprint, cell => _blocked[cell].Add(building.Footprint));
+        foreach (var crosswalk in plan.Crosswalks) Index(crosswalk.Area, cell => _crosswalks[cell].Add(crosswalk.Area));
+    }
+
+    private void Index(Rect2 area, Action<int> add)
+    {
+        var (c0, r0) = Cell(area.MinX, area.MinZ);
+        var (c1, r1) = Cell(area.MaxX, area.MaxZ);
+        for (int r = r0; r <= r1; r++)
+        {
+            for (int c = c0; c <= c1; c++) add(r * _columns + c);
+        }
+    }
+
+    private int CellIndex(Vector3 p)
+    {
+        var (c, r) = Cell(p.X, p.Z);
+        return r * _columns + c;
     }
 
     private (int Column, int Row) Cell(float x, float z)
@@ -68,9 +89,10 @@ public sealed class CityGround
     {
         if (IsBlocked(p)) return false;
         if (PatchAt(p.X, p.Z)?.Walkable == true) return true;
-        foreach (var crosswalk in _plan.Crosswalks)
+        if (!_plan.Bounds.Contains(p.X, p.Z)) return false;
+        foreach (var crosswalk in _crosswalks[CellIndex(p)])
         {
-            if (crosswalk.Area.Contains(p)) return true;
+            if (crosswalk.Contains(p)) return true;
         }
         return false;
     }
@@ -103,13 +125,10 @@ public sealed class CityGround
 
     private bool IsBlocked(Vector3 p)
     {
-        foreach (var water in _plan.Water)
+        if (!_plan.Bounds.Contains(p.X, p.Z)) return false;
+        foreach (var area in _blocked[CellIndex(p)])
         {
-            if (water.Area.Contains(p)) return true;
-        }
-        foreach (var building in _plan.Buildings)
-        {
-            if (building.Footprint.Contains(p)) return true;
+            if (area.Contains(p)) return true;
         }
         return false;
     }

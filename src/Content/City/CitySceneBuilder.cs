@@ -79,6 +79,7 @@ public sealed class CitySceneBuilder : ISceneBuilder
             traffic.SceneData = lanes;
             if (Traffic is not null) traffic.Settings = Traffic;
             TrafficCars.AddTemplates(traffic);
+            scene.SetData<Game.AI.ICrossingGate>(new TrafficCrossingGate(traffic, plan.Crosswalks));
         }
         LastBuildMs = (generateMs, Stopwatch.GetElapsedTime(start).TotalMilliseconds);
         Populate?.Invoke(scene);

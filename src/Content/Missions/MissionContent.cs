@@ -49,7 +49,7 @@ public static class MissionContent
 
         var handler = new SceneObject("GameEventsHandler").AddComponent<GameEventsHandler>();
         handler.Object.AddComponent<JumpToEvent>();
-        var icons = new Icons(Icon("Mission icon", MissionColor, 7f, "!", 1), Icon("Gang member icon", EnemyColor, 4f, "", 2), NpcMarker());
+        var icons = new Icons(Icon("Mission icon", MissionColor, 8f, "!", 1), Icon("Gang member icon", EnemyColor, 5f, "", 2), NpcMarker());
         var exitOffice = scene.FindObject("Office.DoorZone");
         foreach (var kind in catalogue.Kinds)
         {

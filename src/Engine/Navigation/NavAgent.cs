@@ -25,6 +25,15 @@ public sealed class NavAgent : Component
     /// <summary>Seconds between checks that the way to the next corner is still clear of the area's edge.</summary>
     private const float RecheckSeconds = 0.5f;
 
+    /// <summary>Seconds a body may get nowhere while it wants to walk before it steps aside to get out of a knot.</summary>
+    private const float BlockedSeconds = 1f;
+
+    /// <summary>Seconds it then keeps stepping aside.</summary>
+    private const float SidestepSeconds = 0.8f;
+
+    /// <summary>Below this measured speed a body that wants to walk counts as held up, metres per second.</summary>
+    private const float HeldUpSpeed = 0.15f;
+
     /// <summary>Desired speed, in the units the body's motor takes (its move amount).</summary>
     public float Speed = 0.5f;
 
@@ -56,6 +65,8 @@ public sealed class NavAgent : Component
     private Vector3 _desired;
     private long _refreshedStep = -1;
     private float _nextRecheck;
+    private float _heldUp;
+    private float _sidestep;
 
     public NavArea? Area => _area;
 
@@ -263,7 +274,7 @@ public sealed class NavAgent : Component
         if (last && RemainingDistanceFrom(_position) <= StoppingDistance) return Vector3.Zero;
         if (distance < 1e-4f) return Vector3.Zero;
         var heading = to / distance;
-        var steered = Avoid(heading);
+        var steered = SidestepIfHeldUp(Avoid(heading), heading);
         var chosen = KeepOnArea(steered, heading);
         return new Vector3(chosen.X, 0f, chosen.Y) * Speed;
     }
@@ -308,6 +319,28 @@ public sealed class NavAgent : Component
         }
         var result = heading + steer;
         return result.LengthSquared() > 1e-6f ? Vector2.Normalize(result) : heading;
+    }
+
+    /// <summary>
+    /// Bodies that press into each other can hold each other up for good; one held up for a second steps off to
+    /// its right for a moment (its left when the right is not walkable), which unties the knot.
+    /// </summary>
+    private Vector2 SidestepIfHeldUp(Vector2 steered, Vector2 heading)
+    {
+        float dt = Clock.FixedStep;
+        if (_sidestep > 0f)
+        {
+            _sidestep -= dt;
+            var right = new Vector2(heading.Y, -heading.X);
+            var me = Flat(_position);
+            bool rightFree = _area!.IsOnArea(new Vector3(me.X + right.X, _position.Y, me.Y + right.Y), AreaMask, float.PositiveInfinity);
+            return Vector2.Normalize((rightFree ? right : -right) + heading * 0.3f);
+        }
+        _heldUp = Flat(_velocity).Length() < HeldUpSpeed ? _heldUp + dt : 0f;
+        if (_heldUp < BlockedSeconds) return steered;
+        _heldUp = 0f;
+        _sidestep = SidestepSeconds;
+        return steered;
     }
 
     /// <summary>The push one neighbour at relative position <paramref name="p"/>, closing at <paramref name="closing"/> m/s, asks for.</summary>

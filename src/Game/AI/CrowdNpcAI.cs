@@ -16,8 +16,14 @@ public sealed class CrowdNpcAI : Component
     public const float MinDistanceViewExclude = 20f;
     public const float TimeUpdate = 1f;
 
-    /// <summary>Spots drawn for one pedestrian before a refill leaves it for the next update.</summary>
-    public const int MaxSpawnDraws = 8;
+    /// <summary>Seconds after its start that a crowd says in the log how many it keeps walking.</summary>
+    public const float ReportAfterSec = 10f;
+
+    /// <summary>Spots drawn for one pedestrian in each of the three rounds before a refill leaves it for the next update.</summary>
+    public const int MaxSpawnDraws = 12;
+
+    /// <summary>Out of view, nobody appears closer to the camera than this on both axes (at the player's back), metres.</summary>
+    public const float MinSpawnDistance = 8f;
 
     /// <summary>Heights of a body's feet, middle and head, tested for being seen, metres.</summary>
     private static readonly float[] SightHeights = [0.1f, 0.9f, 1.8f];
@@ -33,6 +39,7 @@ public sealed class CrowdNpcAI : Component
     private readonly List<NpcAI> _spawnedNpc = new();
     private readonly List<NavPoint> _availablePoints = new();
     private float _timeNextUpdate;
+    private float _reportAt = float.MaxValue;
 
     /// <summary>Pedestrians alive from all spawners of the active scene together.</summary>
     public static int CountAllNpc => SceneCrowd.Of(EngineRuntime.Current?.ActiveScene)?.CountAll ?? 0;
@@ -53,6 +60,7 @@ public sealed class CrowdNpcAI : Component
             Enabled = false;
             return;
         }
+        _reportAt = Clock.Time + ReportAfterSec;
         UpdateCrowd();
     }
 
@@ -88,6 +96,9 @@ public sealed class CrowdNpcAI : Component
             }
         }
         _timeNextUpdate = Clock.Time + TimeUpdate;
+        if (Clock.Time < _reportAt) return;
+        _reportAt = float.MaxValue;
+        Log.Message($"[People] {_spawnedNpc.Count(n => n.IsLiving)} of {_countNpc} pedestrians walk '{Object.Scene?.Name}' {ReportAfterSec:0} s after it started");
     }
 
     private void CollectAvailablePoints()
@@ -100,15 +111,20 @@ public sealed class CrowdNpcAI : Component
         }
     }
 
+    /// <summary>
+    /// Draws spots until one is unseen, in three rounds: first only spots hidden behind buildings in the view, so
+    /// people come round corners into sight; then also spots out of view near the camera (not at the player's
+    /// back); last any unseen spot, even one the next update may take away again while it is still unseen.
+    /// </summary>
     private void Spawn()
     {
-        for (int draw = 0; draw < MaxSpawnDraws; draw++)
+        for (int draw = 0; draw < 3 * MaxSpawnDraws; draw++)
         {
             var template = _npcTemplates[Rng.Range(0, _npcTemplates.Length)];
             var point = _availablePoints[Rng.Range(0, _availablePoints.Count)];
             var spot = point.GetAroundPoint(out var next);
             if (NavArea.Of(Object.Scene) is { } area && area.SamplePosition(spot, NavArea.StartSnapDistance, NavAreaKind.All, out var onArea)) spot = onArea.Position;
-            if (_autoHideAndRespawn && !IsUnseenSpawnSpot(spot)) continue;
+            if (_autoHideAndRespawn && !Acceptable(Classify(spot), spot, draw / MaxSpawnDraws)) continue;
             var npc = SceneObject.Instantiate(template, spot, Quaternion.Identity, Object);
             npc.SetSpawner(this);
             npc.SetPath(_navPath, next);
@@ -118,6 +134,14 @@ public sealed class CrowdNpcAI : Component
             return;
         }
     }
+
+    private static bool Acceptable(SpotView view, Vector3 spot, int round) => view switch
+    {
+        SpotView.Hidden => true,
+        SpotView.Behind => round >= 1 && !IsNearCamera(spot, MinSpawnDistance),
+        SpotView.Away => round >= 2,
+        _ => false,
+    };
 
     /// <summary>Forgets a pedestrian (it died or went); it leaves the count once, however often this is called.</summary>
     public void RemoveNpc(NpcAI npcAI)
@@ -132,15 +156,26 @@ public sealed class CrowdNpcAI : Component
     /// <summary>Out of view and not within 20 m of the camera on both axes.</summary>
     public static bool IsDespawnable(Vector3 point) => PlayerCamera.IsPointOutOfFrustum(point, MinDistanceViewExclude, 0f);
 
+    /// <summary>How a spot within 50 m lies for the player's camera: in sight, in the view but behind a building, out of view within 20 m, out of view farther.</summary>
+    private enum SpotView
+    {
+        Seen,
+        Hidden,
+        Behind,
+        Away,
+        Far,
+    }
+
     /// <summary>
     /// A spot where a pedestrian may appear unseen: within 50 m of the camera on both axes, and there no part of
-    /// its body (feet to head, with a margin for its width) in view unless a building hides that part; a spot out
-    /// of view must also lie within 20 m, so the next update does not remove the newcomer at once.
+    /// its body (feet to head, with a margin for its width) in view unless a building hides that part.
     /// Without a camera there is no such spot.
     /// </summary>
-    public static bool IsUnseenSpawnSpot(Vector3 spot)
+    public static bool IsUnseenSpawnSpot(Vector3 spot) => Classify(spot) is SpotView.Hidden or SpotView.Behind or SpotView.Away;
+
+    private static SpotView Classify(Vector3 spot)
     {
-        if (PlayerCamera.Current?.Camera is not { IsAlive: true } camera || !IsNearCamera(spot, MaxDistanceViewInclude)) return false;
+        if (PlayerCamera.Current?.Camera is not { IsAlive: true } camera || !IsNearCamera(spot, MaxDistanceViewInclude)) return SpotView.Far;
         var eye = camera.Transform.Position;
         int walls = Layers.GetMask("Building");
         bool anyInView = false;
@@ -150,9 +185,10 @@ public sealed class CrowdNpcAI : Component
             var v = camera.WorldToViewportPoint(part);
             if (v.Z < 0f || v.X < -ViewMargin || v.X > 1f + ViewMargin || v.Y < -ViewMargin || v.Y > 1f + ViewMargin) continue;
             anyInView = true;
-            if (!Physics.Linecast(eye, part, walls, QueryTriggers.Ignore)) return false;
+            if (!Physics.Linecast(eye, part, walls, QueryTriggers.Ignore)) return SpotView.Seen;
         }
-        return anyInView || IsNearCamera(spot, MinDistanceViewExclude);
+        if (anyInView) return SpotView.Hidden;
+        return IsNearCamera(spot, MinDistanceViewExclude) ? SpotView.Behind : SpotView.Away;
     }
 
     private static bool IsNearCamera(Vector3 point, float distance)

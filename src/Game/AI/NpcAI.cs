@@ -62,6 +62,9 @@ public sealed class NpcAI : Component
 
     public Unit? Unit { get; private set; }
 
+    /// <summary>Not dead: its body has not died (a copy counts as living before its unit's first frame fills its health).</summary>
+    public bool IsLiving => _deathControl is { } death ? !death.IsDead : Unit is { IsDead: false };
+
     public DeathControl? DeathControl => _deathControl;
 
     public Animator? Animator => _characterAnimator;
@@ -259,11 +262,14 @@ public sealed class NpcAI : Component
         {
             Run(false);
             bool reached = DestinationHasBeenReached;
-            if (_targetLink is null || (agent.IsOnArea && reached && !agent.IsStopped)) NextPoint();
-            else if (_watch.IsStuck(Transform.Position, Clock.Time, IsWaitingAtClosedLink || _waitingToCross)) NextPoint();
+            // Reached is enough: a next spot that already lies within the stopping distance stops the agent at once,
+            // and waiting for it to be "not stopped" as well would keep the walker standing there for good.
+            if (_targetLink is null || (agent.IsOnArea && reached)) NextPoint();
+            // A long wait at a busy crossing counts: after a while the walker goes another way.
+            else if (_watch.IsStuck(Transform.Position, Clock.Time, IsWaitingAtClosedLink)) NextPoint();
             _waitingToCross = !reached && MustWaitToCross(agent);
-            Move(reached || IsWaitingAtClosedLink || _waitingToCross, visible);
-            PeopleStats.Current?.Walked(this, IsWaitingAtClosedLink || _waitingToCross);
+Move(reached || IsWaitingAtClosedLink || _waitingToCross, visible);
+PeopleStats.Current?.Walked(this, IsWaitingAtClosedLink || _waitingToCross);
         }
         else
         {
@@ -273,12 +279,19 @@ public sealed class NpcAI : Component
         }
     }
 
-    /// <summary>The way ahead steps onto a zebra crossing that does not let walkers on now.</summary>
+    /// <summary>
+    /// The way ahead steps onto a zebra crossing that does not let walkers on now. One already on a crossing when
+    /// it closes hurries across instead.
+    /// </summary>
     private bool MustWaitToCross(NavAgent agent)
     {
         if (Object.Scene?.GetData<ICrossingGate>() is not { } gate || agent.Area is not { } area) return false;
         var here = Transform.Position;
-        if (area.KindAt(here) == NavAreaKind.Crossing) return false;
+        if (area.KindAt(here) == NavAreaKind.Crossing)
+        {
+            if (!gate.MayCross(here)) Run(true);
+            return false;
+        }
         agent.SamplePathPosition(1f, out var ahead);
         return area.KindAt(ahead) == NavAreaKind.Crossing && !gate.MayCross(ahead);
     }

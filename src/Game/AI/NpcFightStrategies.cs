@@ -341,60 +341,60 @@ public sealed class NpcShooter : NpcFightStrategy
         NewAimError();
         return true;
     }
-}
 
-/// <summary>A timed action that runs its step at its start and then every step time until it ends or its step says stop.</summary>
-public sealed class NpcAction
-{
-    private readonly Func<float, float, bool> _doAction;
-    private readonly float _timeActionSec;
-    private readonly float _timeStepSec;
-    private float _timerAction;
-    private float _timerStep;
-
-    /// <param name="doAction">The step: (frame time, time left) to keep going.</param>
-    /// <param name="timeActionSec">How long the action lasts at most, seconds.</param>
-    /// <param name="timeStepSec">Seconds between steps; 0 or less runs the step every frame.</param>
-    public NpcAction(Func<float, float, bool> doAction, float timeActionSec, float timeStepSec)
+    /// <summary>A timed action that runs its step at its start and then every step time until it ends or its step says stop.</summary>
+    public sealed class NpcAction
     {
-        _doAction = doAction ?? throw new ArgumentNullException(nameof(doAction));
-        _timeActionSec = timeActionSec;
-        _timeStepSec = timeStepSec;
-    }
+        private readonly Func<float, float, bool> _doAction;
+        private readonly float _timeActionSec;
+        private readonly float _timeStepSec;
+        private float _timerAction;
+        private float _timerStep;
 
-    public bool IsFinished => _timerAction <= 0f;
-
-    /// <summary>Seconds left.</summary>
-    public float TimeLeft => _timerAction;
-
-    public void Run()
-    {
-        _timerStep = 0f;
-        _timerAction = _timeActionSec;
-    }
-
-    /// <summary>One frame; false once finished (and it is finished from the first false step on).</summary>
-    public bool Processing(float deltaTime)
-    {
-        if (IsFinished) return false;
-        _timerAction -= deltaTime;
-        bool ok;
-        if (_timeStepSec > 0f)
+        /// <param name="doAction">The step: (frame time, time left) to keep going.</param>
+        /// <param name="timeActionSec">How long the action lasts at most, seconds.</param>
+        /// <param name="timeStepSec">Seconds between steps; 0 or less runs the step every frame.</param>
+        public NpcAction(Func<float, float, bool> doAction, float timeActionSec, float timeStepSec)
         {
-            ok = _timerAction >= 0f;
-            if (_timerStep <= 0f) ok = ok && _doAction(deltaTime, _timerAction);
-            _timerStep += deltaTime;
-            if (_timerStep >= _timeStepSec)
+            _doAction = doAction ?? throw new ArgumentNullException(nameof(doAction));
+            _timeActionSec = timeActionSec;
+            _timeStepSec = timeStepSec;
+        }
+
+        public bool IsFinished => _timerAction <= 0f;
+
+        /// <summary>Seconds left.</summary>
+        public float TimeLeft => _timerAction;
+
+        public void Run()
+        {
+            _timerStep = 0f;
+            _timerAction = _timeActionSec;
+        }
+
+        /// <summary>One frame; false once finished (and it is finished from the first false step on).</summary>
+        public bool Processing(float deltaTime)
+        {
+            if (IsFinished) return false;
+            _timerAction -= deltaTime;
+            bool ok;
+            if (_timeStepSec > 0f)
             {
-                _timerStep -= _timeStepSec;
-                ok = ok && _doAction(deltaTime, _timerAction);
+                ok = _timerAction >= 0f;
+                if (_timerStep <= 0f) ok = ok && _doAction(deltaTime, _timerAction);
+                _timerStep += deltaTime;
+                if (_timerStep >= _timeStepSec)
+                {
+                    _timerStep -= _timeStepSec;
+                    ok = ok && _doAction(deltaTime, _timerAction);
+                }
             }
+            else
+            {
+                ok = _doAction(deltaTime, _timerAction) && _timerAction >= 0f;
+            }
+            if (!ok) _timerAction = 0f;
+            return ok;
         }
-        else
-        {
-            ok = _doAction(deltaTime, _timerAction) && _timerAction >= 0f;
-        }
-        if (!ok) _timerAction = 0f;
-        return ok;
     }
 }

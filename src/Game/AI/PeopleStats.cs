@@ -70,7 +70,7 @@ public sealed class PeopleStats : IEngineSystem
         _strategies[key] = _strategies.GetValueOrDefault(key) + 1;
     }
 
-    /// <summary>One physics step of a living wanderer; <paramref name="waiting"/> while it waits at a closed link or a busy crossing.</summary>
+    /// <summary>One physics step of a living wanderer; <paramref name="waiting"/> while it waits at a closed link.</summary>
     internal void Walked(NpcAI walker, bool waiting)
     {
         var position = walker.Transform.Position;
@@ -123,7 +123,7 @@ public sealed class PeopleStats : IEngineSystem
         {
             if (!crowd.IsActiveAndEnabled) continue;
             target += crowd.CountNpc;
-            alive += crowd.SpawnedNpc.Count(n => n.Unit is { IsDead: false });
+            alive += crowd.SpawnedNpc.Count(n => n.IsLiving);
         }
         return (target, alive);
     }

@@ -130,7 +130,8 @@ public static class CatalogueFiles
         return data;
     }
 
-    private static T Read<T>(string path, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> info) where T : class
+    /// <summary>A data file read through its source-generated type info; every failure is a <see cref="DataFileException"/> naming the file.</summary>
+    internal static T Read<T>(string path, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> info) where T : class
     {
         string text;
         try

@@ -27,12 +27,8 @@ public sealed class ChiefMessage : Component
 
     public static void ResetNotice() => Platform.SetLocalDataInt(ShouldContinueCommonEvent, 0);
 
-    protected override void OnFirstFrame()
-    {
-        _messageSuccess.SetActiveEx(false);
-        _messageNotDone.SetActiveEx(false);
-        ReportProgressAsync().Forget("ChiefMessage stats");
-    }
+    // The panels start hidden; hiding them here would close a payout the ad shortcut opened on this very frame.
+    protected override void OnFirstFrame() => ReportProgressAsync().Forget("ChiefMessage stats");
 
     /// <summary>The office's run reports the missions block too, with the records the chief pays from.</summary>
     private async Task ReportProgressAsync()

@@ -214,7 +214,7 @@ public sealed class GangstersCallToAction : Component
         {
             _acceptingNow = false;
         }
-        if (ThirdPersonUserControl.Current is { } body) GameUI.UI?.Navigator?.FindPath(body.Object.Position, _event.GetCurrentGpsPosition(), true);
+        Guide(_event.GetCurrentGpsPosition(), _event.Current?.Name ?? "the gang");
         DriveVehicle.CurrentVehicle?.EnableSiren(true);
     }
 
@@ -250,8 +250,14 @@ public sealed class GangstersCallToAction : Component
         await Wait.Seconds(_delayShowMessageDoneSec, this);
         _emergencyCallMessageOfDone?.Call().Forget("done message");
         _returnToOfficeText.SetActiveEx(true);
-        if (_exitOfficePoint is not null && ThirdPersonUserControl.Current is { } body)
-            GameUI.UI?.Navigator?.FindPath(body.Object.Position, _exitOfficePoint.Position, true);
+        if (_exitOfficePoint is not null) Guide(_exitOfficePoint.Position, "the police office");
+    }
+
+    /// <summary>A route from the player, named on the map when the scene has one.</summary>
+    private static void Guide(Vector3 to, string name)
+    {
+        if (GameUI.UI?.Map is { } map) map.SetDestination(to, name);
+        else if (ThirdPersonUserControl.Current is { } body) GameUI.UI?.Navigator?.FindPath(body.Object.Position, to, true);
     }
 
     public void ShowFailStarMessage()

@@ -299,6 +299,7 @@ public class GangstersEvent : Event
         if (PlayerCamera.Current is { } camera) await camera.AroundAnimationAsync(lastEnemy, LastAnimationDurationSec, LastAnimationScaleTime);
         if (_missionCompleted is not null)
         {
+            _missionCompleted.SetText(CompletedText(RewardOf(_current)));
             _missionCompleted.Object.SetActive(true);
             while (_missionCompleted is { IsAlive: true, Object.ActiveSelf: true }) await Wait.NextFrame(this);
         }
@@ -314,8 +315,7 @@ public class GangstersEvent : Event
         _failByDistance = false;
         mission.IsCompleted = isCompleted;
         var finished = _current;
-        int i = finished is null ? -1 : _availableTriggers.IndexOf(finished);
-        if (i >= 0 && i < _rewards.Count) mission.Reward = Copy(_rewards[i]);
+        if (RewardOf(finished) is { } reward && reward != mission.Reward) mission.Reward = Copy(reward);
         bool moveBack = _fightStarted;
         _fightStarted = false;
         if (finished is not null && CityPatrol.Traffic.TrafficSystem.Current is { } traffic) traffic.EnableWaypointsInArea(finished.Center, finished.Radius + TrafficFreeMargin);
@@ -347,6 +347,27 @@ public class GangstersEvent : Event
             PlayerRestore.MovePlayer(zone.Object.Position, zone.Object.Rotation);
             PlayerCamera.Current?.SetOrientation(zone.Object.Rotation);
         }
+    }
+
+    private CurrencyData? RewardOf(TriggerAndContent? place)
+    {
+        int i = place is null ? -1 : _availableTriggers.IndexOf(place);
+        return i >= 0 && i < _rewards.Count ? _rewards[i] : _gameEvent?.Reward;
+    }
+
+    /// <summary>What the completed panel says: the reward about to be paid, in the wallet's signs.</summary>
+    public static string CompletedText(CurrencyData? reward)
+    {
+        int amount = reward?.Amount.Value ?? 0;
+        string type = reward?.Type.Value ?? "";
+        if (amount <= 0 || type.Length == 0) return "The gang is down.";
+        string paid = type switch
+        {
+            nameof(SoftCurrency) => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"${amount:N0}"),
+            nameof(StarCurrency) => $"{amount} {(amount == 1 ? "star" : "stars")}",
+            _ => $"{amount} {type}",
+        };
+        return $"The gang is down.\nYour reward: {paid}";
     }
 
     private static CurrencyData Copy(CurrencyData reward) => new() { Type = reward.Type.Value, Amount = reward.Amount.Value };
@@ -397,10 +418,13 @@ public sealed class GangstersRandomEvent : GangstersEvent
         _current.Content.SetActiveEx(false);
     }
 
-    protected override Task Next(bool isCompleted)
+    protected override async Task Next(bool isCompleted)
     {
         _current?.Trigger.SetActiveEx(false);
-        return base.Next(isCompleted);
+        var next = base.Next(isCompleted);
+        // The next place stays out of sight until its call is taken, whatever the manager restored.
+        Hide();
+        await next;
     }
 
     public override void UnLockEvent()

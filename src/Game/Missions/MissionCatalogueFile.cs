@@ -88,20 +88,7 @@ public static class MissionCatalogueFile
     /// <exception cref="DataFileException">The file is missing, not valid JSON, or inconsistent.</exception>
     public static MissionCatalogue Load(string path, Func<string, bool>? templateExists = null, IReadOnlyCollection<string>? places = null)
     {
-        MissionCatalogue catalogue;
-        try
-        {
-            catalogue = JsonSerializer.Deserialize(File.ReadAllText(path), MissionJson.Default.MissionCatalogue)
-                ?? throw new DataFileException(path, "the file holds null instead of a catalogue");
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new DataFileException(path, $"can't read the file: {e.Message}", e);
-        }
-        catch (JsonException e)
-        {
-            throw new DataFileException(path, $"not a valid mission catalogue: {e.Message}", e);
-        }
+        var catalogue = CityPatrol.Game.Economy.CatalogueFiles.Read(path, MissionJson.Default.MissionCatalogue);
         var problems = Check(catalogue, templateExists, places);
         if (problems.Count > 0) throw new DataFileException(path, string.Join("; ", problems));
         return catalogue;

@@ -38,7 +38,7 @@ public sealed class MissionScreens
             Fail = EmergencyCallUI.Create("EmergencyCallFail", "Too late", ["Chief: you didn't make it in time.\nThe gang got away."], "OK", null, smoothTime: false),
             Done = EmergencyCallUI.Create("EmergencyCallDone", "Mission done", ["Chief: good work!\nCome back to the office for your stars."], "OK", null, smoothTime: false),
             FailStar = EmergencyCallUI.Create("EmergencyCallFailStar", "Mission failed", ["Chief: you left the scene.\nThe gang is still out there."], "OK", null, smoothTime: false),
-            Completed = EmergencyCallUI.Create("MissionCompleted", "Mission completed", ["The gang is down. Reward paid."], "Continue", null, smoothTime: false),
+            Completed = EmergencyCallUI.Create("MissionCompleted", "Mission completed", ["The gang is down."], "Continue", null, smoothTime: false),
             Timer = timer,
             TimerLabel = timerLabel,
             DistanceAlert = alert,

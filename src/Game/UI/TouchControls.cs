@@ -72,10 +72,11 @@ public sealed class TouchControls : Component
             Size = new Vector2(130, 56),
             Color = new Color(0.1f, 0.25f, 0.6f, 0.85f),
         }, "SceneButton");
+        // The touch twin of the F5 and F6 developer keys.
         SceneButton.Pressed += () =>
         {
-            if (gc.Mode == GameMode.City) gc.LoadOffice();
-            else gc.LoadCity(selectCar: false);
+            if (gc.Mode == GameMode.City) gc.LoadOffice(SceneLoadCause.F6);
+            else gc.LoadCity(selectCar: false, SceneLoadCause.F5);
         };
     }
 

@@ -110,6 +110,41 @@ public sealed class PedestrianTests
         world.Host.RunUntil(() => npc.TargetLink?.Point != path.Points[1], 15, "the far point reached although the link closed behind it");
     }
 
+    private sealed class Gate : CityPatrol.Game.AI.ICrossingGate
+    {
+        public bool Open;
+
+        public bool MayCross(Vector3 point) => Open;
+    }
+
+    [Fact]
+    public void Steps_onto_a_crossing_only_while_the_crossing_lets_it_and_hurries_over_when_it_closes_behind()
+    {
+        // Pavement, a crossing from z = 10 to 20, pavement again.
+        using var world = new PeopleWorld(area =>
+        {
+            area.AddPiece(-3f, -10f, 3f, 10f, 0.15f, NavAreaKind.Pavement);
+            area.AddPiece(-3f, 20f, 3f, 40f, 0.15f, NavAreaKind.Pavement);
+            area.AddPiece(-3f, 10f, 3f, 20f, 0f, NavAreaKind.Crossing);
+        });
+        var gate = new Gate();
+        world.Scene.SetData<CityPatrol.Game.AI.ICrossingGate>(gate);
+        var path = world.Network(new(0f, 0.15f, 0f), new(0f, 0.15f, 30f));
+        var npc = world.Pedestrian(new Vector3(0f, 0.15f, 0f));
+        world.Step();
+        npc.SetPath(path, path.Points[1]);
+        world.RunFor(8);
+        Assert.True(npc.IsWaitingToCross);
+        Assert.InRange(npc.Transform.Position.Z, 7f, 10f);
+
+        gate.Open = true;
+        world.Host.RunUntil(() => world.Area.KindAt(npc.Transform.Position) == NavAreaKind.Crossing, 5, "the walker on the crossing");
+        gate.Open = false;
+        world.Step(2);
+        Assert.Equal(2f * CityPatrol.Content.Characters.HumanoidFactory.WalkAmount, npc._navAgent!.Speed);
+        world.Host.RunUntil(() => npc.Transform.Position.Z > 21f, 10, "the walker over the crossing");
+    }
+
     [Fact]
     public void The_nearest_npc_is_a_living_tagged_pedestrian_and_a_driver_thrown_out_is_not_one()
     {
@@ -229,7 +264,8 @@ public sealed class CrowdTests
         { "in view behind the wall, 30 m ahead", 0f, 10f, true },
         { "in view, 70 m ahead", 30f, 50f, false },
         { "behind the camera, 10 m", 0f, -30f, true },
-        { "behind the camera, 30 m (removed at once)", 0f, -50f, false },
+        { "behind the camera, 30 m", 0f, -50f, true },
+        { "behind the camera, 60 m", 0f, -80f, false },
         { "beside the camera out of view, 15 m", -15f, -22f, true },
     };
 

@@ -52,6 +52,7 @@ public sealed class EmergencyCallTests
         Assert.False(completed.IsShowed, "the gang stands until it is beaten");
         foreach (var enemy in fight.Enemies) enemy.Npc.Unit!.TakeDamage(1000f);
         game.Host.RunUntil(() => completed.IsShowed, 6, "the mission-completed panel after the camera circle");
+        Assert.Contains("$400", completed.Text);
         Assert.True(fight.Enemies.All(e => !e.Npc.IsDestroyed), "the fallen stay until the fight is over");
         game.Tap(Key.Enter);
         var data = ProfileAccess.Data;
@@ -201,5 +202,60 @@ public sealed class EmergencyCallTests
         var story = game.Fight(GameEventType.Gangsters);
         Assert.Equal("Yard 1", story.Current!.Name);
         Assert.True(story.Current.Trigger!.Object.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_ad_shortcut_pays_the_stars_in_the_city_and_opens_the_missions_again()
+    {
+        using var game = new MissionGame(profile: p => p.Player.GameEventsProgress.Add(new GameEventsProgress(GameEventType.Gangsters_Random, 2, 1)));
+        var done = game.Panel("EmergencyCallDone");
+        game.Host.RunUntil(() => done.IsShowed, 3, "the return-to-office message");
+        game.Calls().SkipByRewardAds(true);
+        game.Host.RunFor(0.5);
+        Assert.False(done.IsShowed);
+        Assert.True(game.Panel("ChiefSuccess").IsShowed);
+        Assert.Equal(1, ProfileAccess.Data.Wallet.GetAmount<StarCurrency>());
+        Assert.False(GangstersCallToAction.HasAnyReward);
+        Assert.False(GameEventsHandler.EventIsRunning);
+        game.Tap(Key.Enter);
+        game.RunToCall(40);
+    }
+
+    [Fact]
+    public void A_story_fight_is_started_from_the_prompt_in_its_zone()
+    {
+        using var game = new MissionGame();
+        var story = game.Fight(GameEventType.Gangsters);
+        Assert.Equal("Park lawn 1", story.Current!.Name);
+        var prompt = game.Game.Runtime.Find<MissionStartPrompt>()!;
+        Assert.False(prompt.IsShown);
+        PlayerRestore.MovePlayer(story.Current.Trigger!.Object.Position, Quaternion.Identity);
+        game.Host.RunUntil(() => prompt.IsShown, 2, "the start prompt");
+        Assert.False(story.IsRunning, "a story zone waits for the player to start");
+        game.Tap(Key.Enter);
+        game.Host.RunUntil(() => story.IsRunning && story.Enemies.Count == 3, 3, "the story fight to start");
+        Assert.False(prompt.IsShown);
+        Assert.False(game.Random.Object.ActiveSelf, "the random call's mission is off while the story runs");
+    }
+
+    [Fact]
+    public void Dying_in_a_random_fight_fails_it_and_the_next_place_stays_hidden_until_the_next_call()
+    {
+        using var game = new MissionGame();
+        var fight = game.Fight();
+        game.RunToCall();
+        game.Tap(Key.Enter);
+        game.Tap(Key.F4);
+        game.Host.RunUntil(() => fight.IsRunning && fight.Enemies.Count > 0, 5, "the fight to start");
+        var place = fight.Current!;
+        ThirdPersonUserControl.Player!.TakeDamage(1000f);
+        game.Host.RunUntil(() => !GameEventsHandler.EventIsRunning, 3, "the fight to end");
+        game.Host.RunFor(2);
+        Assert.Equal(1, (int)MissionStats.Current.ToJson()["failed"]!["Gangsters_Random"]!);
+        Assert.Empty(fight.Enemies);
+        Assert.NotSame(place, fight.Current);
+        Assert.False(game.Random.Marker!.IsShown, "no marker for a place nobody was called to");
+        Assert.False(fight.Current!.Trigger!.Object.ActiveInHierarchy);
+        Assert.Equal(0, ProfileAccess.Data.Player.GetEventProgress(GameEventType.Gangsters_Random)?.LastCompletedIndex.Value ?? 0);
     }
 }

@@ -50,6 +50,30 @@ public sealed class MissionZoneTests
     }
 
     [Fact]
+    public void A_random_marker_lands_half_to_fully_its_range_away_and_a_volume_timer_brings_its_zone_back()
+    {
+        using var game = new MissionGame();
+        var start = new System.Numerics.Vector3(10f, 3f, -20f);
+        var marker = new SceneObject("Marker") { Position = start }.AddComponent(new RandomMarker { maxDistanceFromStart = 8f });
+        var zone = new SceneObject("Zone");
+        var timer = zone.AddComponent(new VolumeTimer { volume = zone, timeDelay = 2 });
+        game.Host.Step();
+        for (int i = 0; i < 20; i++)
+        {
+            marker.Move();
+            var moved = marker.Transform.Position - start;
+            Assert.Equal(0f, moved.Y);
+            Assert.InRange(moved.Length(), 4f - 1e-3f, 8f + 1e-3f);
+        }
+        timer.DelayedVolumeActivation();
+        Assert.False(zone.ActiveSelf);
+        game.Host.RunFor(1.5);
+        Assert.False(zone.ActiveSelf);
+        game.Host.RunFor(1);
+        Assert.True(zone.ActiveSelf);
+    }
+
+    [Fact]
     public void A_broken_mission_catalogue_is_refused_with_every_problem_named()
     {
         string folder = Directory.CreateTempSubdirectory("citypatrol-missions-").FullName;

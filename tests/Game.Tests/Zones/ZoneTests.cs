@@ -20,21 +20,27 @@ public class ZoneTests
         var exit = game.Runtime.Find<ExitOfficeVolumeActivator>()!;
         game.Host.RunUntil(() => exit.IsAvailable, 2, "the exit to open (no tutorial in this build)");
         Assert.Null(exit.ShownButton);
+        var door = game.Runtime.Find<AutomaticDoor>()!;
+        Assert.Equal(0f, door.Openness);
 
         Put(OfficeData.Current!.ExitZone.Center);
         game.Host.RunUntil(() => exit.ShownButton is not null, 2, "the exit's button to show");
+        game.Host.RunUntil(() => door.Openness >= 1f, 2, "the door to slide open as he nears");
         Assert.Equal("Enter: go out", exit.ShownButton!.Caption);
         Tap(game, keys, Key.F);
         game.Host.RunUntil(() => GameControl.manager is { Mode: GameMode.City, IsSceneStarted: true }, 10);
 
-        var door = game.Runtime.FindAll<PlayerVolumeActivator>().Single(z => z.Name == "Office.DoorZone");
+        var cityDoor = game.Runtime.FindAll<PlayerVolumeActivator>().Single(z => z.Name == "Office.DoorZone");
         var place = game.Runtime.ActiveScene!.GetData<CityData>()!.Places.Office;
         Assert.False(place.DoorZone.Contains(ThirdPersonUserControl.Current!.Transform.Position), "arrives outside the door's zone");
         Put(place.DoorZone.Center);
-        game.Host.RunUntil(() => door.ShownButton is not null, 2, "the door's button to show");
-        Assert.Equal("Enter: go inside", door.ShownButton!.Caption);
+        game.Host.RunUntil(() => cityDoor.ShownButton is not null, 2, "the door's button to show");
+        Assert.Equal("Enter: go inside", cityDoor.ShownButton!.Caption);
         Tap(game, keys, Key.Enter);
         game.Host.RunUntil(() => GameControl.manager is { Mode: GameMode.Office, IsSceneStarted: true }, 10);
+        var body = ThirdPersonUserControl.Current!.Transform;
+        Assert.True(Vector3.Distance(body.Position, OfficeData.Current!.PlayerSpawn.Position) < 0.3f, "back in at the office start, well inside the hall");
+        Assert.True(body.Forward.Z > 0.99f, "facing into the hall");
 
         Assert.Equal([("City", SceneLoadCause.OfficeExit), ("Office", SceneLoadCause.CityDoor)], SceneFlow.Loads);
     }
