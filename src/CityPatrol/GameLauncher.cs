@@ -28,6 +28,8 @@ public static class GameLauncher
             runtime.Start();
             App.IsHeadless = options.Headless;
             if (options.Script is not null) Input.AddSource(options.Script);
+            Brask.Traffic.Events.MissionLaunch.Requested = options.Mission;
+            Brask.Traffic.Events.Autopilot.StartOn = options.Autopilot;
             GameContent.Register(runtime);
             Log.Message($"CityPatrol {App.Version} on {App.PlatformName}, data in {options.DataDirectory}");
             runtime.LoadSceneNow(options.SceneIndex);

@@ -5,6 +5,7 @@ using Brask.Utility;
 using CityPatrol.Engine;
 using CityPatrol.Traffic;
 using Brask.Traffic.Navigation;
+using CityPatrol.Game.Vehicles;
 
 namespace Brask.Traffic.Events;
 
@@ -42,6 +43,8 @@ public sealed class CheckPointsEvent : Event
     private bool _ready;
     private float _startTime;
 
+    private CopyFixup.Source? _copiedFrom;
+
     public RaceEventSettings RaceSetup => _raceSetup;
 
     public IReadOnlyList<CheckPointTrigger> CheckPoints => _checkPoints;
@@ -59,6 +62,21 @@ public sealed class CheckPointsEvent : Event
     public bool IsReady => _ready;
 
     public override bool IsAvailable => !IsRunning && DriveVehicle.CurrentVehicle is { IsAlive: true };
+
+    protected override void OnCreated()
+    {
+        CopyFixup.Remap(_raceSetup, _copiedFrom, this);
+        if (_course is not null) CollectPoints();
+    }
+
+    // Each live race gets its own set-up record: the copier would share it, opponents list and all, with the template.
+    protected override Component CloneForCopy()
+    {
+        var copy = (CheckPointsEvent)base.CloneForCopy();
+        copy._raceSetup = CopyFixup.CloneRecord(_raceSetup);
+        copy._copiedFrom = new CopyFixup.Source(this);
+        return copy;
+    }
 
     /// <summary>The gates among the children of the race object, in hierarchy order.</summary>
     public void CollectPoints()
@@ -86,8 +104,18 @@ public sealed class CheckPointsEvent : Event
         }
     }
 
-    private static RoadPoints Leg(TrafficNavigatorMap map, Vector3 from, Vector3 to, Vector3? entry) =>
-        RoadPoints.From(map.GetPath(from, to, entry, MaxPointsBeatweenTriggers, false).Select(w => w.Position));
+    /// <summary>
+    /// The junction route, unless the lane-by-lane route the map draws is shorter: the junction search detours
+    /// (a U-turn further on, or more points than a leg may hold, which leaves a straight line through the blocks)
+    /// where the junctions don't link a turn the lanes allow.
+    /// </summary>
+    private static RoadPoints Leg(TrafficNavigatorMap map, Vector3 from, Vector3 to, Vector3? entry)
+    {
+        var road = RoadPoints.From(map.GetPath(from, to, entry, MaxPointsBeatweenTriggers, false).Select(w => w.Position));
+        if (map.GetPathEx(from, to) is not { Count: > 2 and <= MaxPointsBeatweenTriggers } lanes) return road;
+        var alternative = RoadPoints.From(lanes.Select(w => w.Position));
+        return road.Positions.Count <= 2 || alternative.Distance < road.Distance ? alternative : road;
+    }
 
     protected override bool IsCompleted() =>
         _ready && ((_raceSetup.TimeLimitSec > 0f && _timerSec <= 0f) || PlayerIndex >= _checkPoints.Count);
@@ -247,7 +275,9 @@ public sealed class CheckPointsEvent : Event
         var current = _checkPoints[Math.Min(index, last)].Transform.Position;
         var next = _checkPoints[Math.Min(index + 1, last)].Transform.Position;
         if (index >= _roadPoints.Count || _roadPoints[index].Positions.Count == 0) return (current, next);
-        float r = Vector3.Distance(position, _roadPoints[index].Last);
+        // Remaining road, not the straight line to the leg's end: across a corner that would aim past the bend.
+        var road = _roadPoints[index];
+        float r = road.Distance - road.NearestLength(position);
         current = PointAhead(index, settings.PredictionDistance, r, offset) ?? current;
         next = PointAhead(index, MathF.Max(settings.NextPredictionDistance, 2f * speed), r - settings.PredictionDistance, offset) ?? next;
         return (current, next);
