@@ -140,6 +140,7 @@ public sealed class CheckPointsEvent : Event
         var car = DriveVehicle.CurrentVehicle;
         if (car is null)
         {
+            Log.Warning($"[Missions] {GetType().Name} can't start: the player is not in a car");
             IsRunning = false;
             return;
         }

@@ -69,6 +69,7 @@ public sealed class DeliveryEvent : Event
         var car = DriveVehicle.CurrentVehicle;
         if (car is null || _orders.Count == 0)
         {
+            Log.Warning($"[Missions] {GetType().Name} can't start: the player is not in a car");
             IsRunning = false;
             return;
         }

@@ -13,8 +13,11 @@ public sealed class MissionLaunch : Component
     /// <summary>The mission asked for on the command line, for the next city start.</summary>
     public static (GameEventType Type, int? Index)? Requested { get; set; }
 
+    /// <summary>Seconds to wait for the player to sit in before trying to seat him again.</summary>
+    public const float SeatRetrySec = 2f;
+
     private bool _done;
-    private bool _seating;
+    private float _seatTimer;
 
     /// <summary>"Delivery", "ClassicRace:2": the kind by name (any case), then an optional index from 0.</summary>
     public static bool TryParse(string text, out (GameEventType Type, int? Index) request, out string error)
@@ -53,13 +56,14 @@ public sealed class MissionLaunch : Component
             Log.Warning($"[Missions] --mission {request.Type}{(request.Index is { } i ? $":{i}" : "")}: the city has no such mission");
             return;
         }
-        if (!_seating)
+        if (DriveVehicle.CurrentVehicle is not { Status: VehicleControl.VehicleStatus.Player })
         {
-            _seating = true;
+            _seatTimer -= Clock.DeltaTime;
+            if (_seatTimer > 0f) return;
+            _seatTimer = SeatRetrySec;
             SeatPlayer(player, StartPose(template));
             return;
         }
-        if (!DriveVehicle.PlayerInCar) return;
         _done = true;
         Start(handler, request);
     }
@@ -89,7 +93,7 @@ public sealed class MissionLaunch : Component
         var car = DriveVehicle.CurrentVehicle ?? PlayersCar();
         if (car is null) return;
         car.SetPosition(pose.Position, pose.Rotation, clearTraffic: true);
-        if (!DriveVehicle.PlayerInCar) player.TryGettingCar(car.Object, forceSit: true);
+        if (DriveVehicle.CurrentVehicle != car) player.TryGettingCar(car.Object, forceSit: true);
     }
 
     private static VehicleControl? PlayersCar() =>

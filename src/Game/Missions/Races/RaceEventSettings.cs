@@ -81,19 +81,13 @@ public sealed class RaceEventSettings
             traffic.EnableAllWaypoints();
         }
         if (RestorePosition is not null && playerCar is { IsAlive: true }) playerCar.SetPosition(RestorePosition.Position, RestorePosition.Rotation, true);
-        var rivals = _rivals.ToList();
-        _rivals.Clear();
-        DestroyLater(rivals).Forget("RaceEventSettings.DestroyOpponents");
-    }
-
-    // Not owned by the race: a won race is destroyed by the manager before its opponents go.
-    private static async Task DestroyLater(List<VehicleControl> rivals)
-    {
-        await Wait.Seconds(DestroyOpponentsTimer);
-        foreach (var car in rivals)
+        // The engine's timer, not the race's: a won race is destroyed by the manager before its opponents go.
+        foreach (var car in _rivals)
         {
-            if (car.IsAlive) SceneObject.Destroy(car.Object);
+            if (car.IsAlive) SceneObject.Destroy(car.Object, DestroyOpponentsTimer);
         }
+        Log.Message($"[Race] {_rivals.Count} opponents leave in {DestroyOpponentsTimer:0} s");
+        _rivals.Clear();
     }
 }
 
