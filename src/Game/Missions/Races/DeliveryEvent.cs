@@ -179,6 +179,7 @@ public sealed class PizzaVolumeActivator : PlayerVolumeActivator
             mission.StartEvent();
             Log.Message($"Car to Pizza {mission.Reward.Type.Value} {mission.Reward.Amount.Value}");
         }
-        base.CarAction();
+        // Not the base action: that takes the player out of the car he delivers with.
+        ResetButtons();
     }
 }
