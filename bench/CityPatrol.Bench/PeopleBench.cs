@@ -33,10 +33,16 @@ public static class PeopleBench
         }
     }
 
+    /// <summary>Options: --screenshots DIR also takes the people's pictures in the window.</summary>
     public static int Run(string[] args)
     {
         Log.EchoToConsole = false;
         CharacterContent.Register();
+        if (args.Length == 2 && args[0] == "--screenshots")
+        {
+            PeopleShots.Take(args[1]);
+            return 0;
+        }
         var table = new BenchTable("people (the city without traffic, camera turning, 1 physics thread)");
 
         var baseline = Measure(0, out _, out _);

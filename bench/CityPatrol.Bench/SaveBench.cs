@@ -38,6 +38,12 @@ public static class SaveBench
             table.Add("allocated per encode", $"{encoding.Bytes / 1024.0:0.0} KB");
             table.Add("stored record", $"{encoding.Chars} chars");
             table.Add("durable write (worker: lock, read, temp, flush, rename)", $"{background.WriteMs:0.000} ms", "off the main thread", background.WriteOffMainThread);
+            var midGame = new ProfileData();
+            FillLikeMidGame(midGame);
+            var flushes = MeasureFlushCost(folder, Platform.EncodeRecord(midGame));
+            table.Add("commit with flushes (file, backup, folder twice)", $"{flushes.WithMs:0.000} ms");
+            table.Add("same commit without any flush", $"{flushes.WithoutMs:0.000} ms", $"flushes: {flushes.WithMs / Math.Max(1e-6, flushes.WithoutMs):0.0}x the time");
+            table.Add("commit hand-over on the calling thread (worst)", $"{flushes.HandOverMaxMs:0.000} ms", "< 1 ms", flushes.HandOverMaxMs < 1.0);
             table.Add("frame without a save check (median)", $"{background.NormalMedianMs:0.000} ms");
             table.Add("frame without a save check (longest)", $"{background.NormalMaxMs:0.000} ms");
             table.Add("longest frame of a save check (median of checks)", $"{background.SaveMedianMs:0.000} ms");
@@ -121,9 +127,9 @@ public static class SaveBench
                 saving.Add(checkMax);
                 checkMax = -1;
             }
-            // Frames run far faster than real ones here; pace them while a write is out, as a real frame
-            // would, so the write lands a frame or two later instead of thousands.
-            if (PlayerProfile.ChecksInFlight > 0) Thread.Sleep(1);
+            // The headless host waits for off-thread work at the start of a frame; the window never does.
+            // Letting the write finish here, outside the timed frame, leaves the main thread's own work in the figure.
+            if (PlayerProfile.ChecksInFlight > 0) BackgroundWork.WaitIdle(TimeSpan.FromSeconds(30));
         }
     }
 
@@ -137,6 +143,47 @@ public static class SaveBench
         for (int i = 0; i < n; i++) Platform.EncodeRecord(data);
         double bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / (double)n;
         return new Encoding(ms, bytes, text.Length);
+    }
+
+    private readonly record struct FlushCost(double WithMs, double WithoutMs, double HandOverMaxMs);
+
+    /// <summary>The same commit of the profile record with the store's flushes and without them, alternating, medians.</summary>
+    private static FlushCost MeasureFlushCost(string folder, string record)
+    {
+        using var durable = KeyValueStore.Open(Path.Combine(folder, "flushed"), KeyValueStore.DefaultLockTimeout, DurableFiles.Instance);
+        using var loose = KeyValueStore.Open(Path.Combine(folder, "unflushed"), KeyValueStore.DefaultLockTimeout, new UnflushedFiles());
+        var with = new List<double>();
+        var without = new List<double>();
+        double handOverMax = 0;
+        for (int i = 0; i < 41; i++)
+        {
+            foreach (var (store, samples) in new[] { (durable, with), (loose, without) })
+            {
+                long start = Stopwatch.GetTimestamp();
+                Task<bool> commit = store.SetStringDurableAsync("record", record + i);
+                double handOver = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                if (!commit.Result) throw new InvalidOperationException("a bench commit failed");
+                // The first round warms both paths up.
+                if (i == 0) continue;
+                samples.Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
+                handOverMax = Math.Max(handOverMax, handOver);
+            }
+        }
+        with.Sort();
+        without.Sort();
+        return new FlushCost(with[with.Count / 2], without[without.Count / 2], handOverMax);
+    }
+
+    /// <summary>The store's file steps without flushing anything: what the flushes cost, by difference.</summary>
+    private sealed class UnflushedFiles : IStoreFiles
+    {
+        public void WriteFlushed(string path, byte[] bytes) => File.WriteAllBytes(path, bytes);
+
+        public void Rename(string from, string to) => File.Move(from, to, overwrite: true);
+
+        public void FlushFolder(string folder)
+        {
+        }
     }
 
     private static (double Ms, bool OffMainThread) MeasureDurableWrite(HeadlessHost host)
@@ -167,7 +214,7 @@ public static class SaveBench
         data.Wallet.Add<SoftCurrency>(245_000, "bench");
         data.Wallet.Add<StarCurrency>(64, "bench");
         data.Wallet.Add<CharacterCurrency>(3, "bench");
-        foreach (string car in new[] { "PoliceCar", "Sedan", "Van", "Pickup", "SportsCar" }) data.Garage.Add(car);
+        foreach (string car in new[] { "PoliceCar", "Sedan", "Van", "SportsCar" }) data.Garage.Add(car);
         for (int i = 0; i < 5; i++) data.Player.Skins[i] = true;
         for (int i = 0; i < 4; i++) data.Player.Weapons[i] = true;
         data.Player.CarName = "SportsCar";

@@ -8,20 +8,46 @@ public static class CommandLineApp
 {
     public const int UsageError = 2;
 
+    /// <summary>Exit code of a run that stopped on something unexpected (said in one line, never a stack trace).</summary>
+    public const int Failure = 1;
+
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
-        var headless = new Option<bool>("--headless") { Description = "Run without a window on a virtual clock (tests, servers)." };
-        var seconds = new Option<double?>("--seconds") { Description = "Quit after this many seconds of game time." };
-        seconds.Validators.Add(r =>
+        try
         {
-            // A value that is not a number already has its own error; only judge real numbers here.
-            if (!double.TryParse(r.Tokens.LastOrDefault()?.Value, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double s)) return;
-            if (!(s > 0) || double.IsInfinity(s)) r.AddError("--seconds must be a positive number of seconds.");
-        });
+            return RunChecked(args, output, error);
+        }
+        catch (Exception e)
+        {
+            error.WriteLine($"CityPatrol stopped: {OneLine(e)}");
+            return Failure;
+        }
+    }
+
+    /// <summary>The exception's type and message on one line.</summary>
+    public static string OneLine(Exception e) => $"{e.GetType().Name}: {e.Message}".ReplaceLineEndings(" ");
+
+    private static int RunChecked(string[] args, TextWriter output, TextWriter error)
+    {
+        var headless = new Option<bool>("--headless") { Description = "Run without a window on a virtual clock (tests, servers)." };
+        var seconds = new Option<double?>("--seconds")
+        {
+            Description = "Quit after this many seconds of game time.",
+            CustomParser = r =>
+            {
+                string token = r.Tokens.LastOrDefault()?.Value ?? "";
+                if (!double.TryParse(token, System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out double s)) r.AddError($"--seconds: '{token}' is not a number");
+                else if (!(s > 0) || double.IsInfinity(s)) r.AddError("--seconds must be a positive number of seconds.");
+                else return s;
+                return null;
+            },
+        };
         var scene = new Option<string>("--scene") { Description = "Scene to start in.", DefaultValueFactory = _ => "office" };
         scene.AcceptOnlyFromAmong("office", "city");
         var dataDir = new Option<string?>("--data-dir") { Description = "Folder for the saved game, log and screenshots (default: the per-user data folder)." };
+        dataDir.Validators.Add(r => CheckDataFolder(r, r.GetValueOrDefault<string?>()));
         var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame before quitting (window only)." };
+        screenshot.Validators.Add(r => CheckOutputFile(r, "--screenshot", r.GetValueOrDefault<string?>()));
         var control = new Option<string>("--control") { Description = "Controls: keyboard and mouse, or on-screen touch controls.", DefaultValueFactory = _ => "simple" };
         control.AcceptOnlyFromAmong("simple", "touch");
         var seed = new Option<int>("--seed") { Description = "Seed of the shared random generator and the generated city.", DefaultValueFactory = _ => 1 };
@@ -31,6 +57,7 @@ public static class CommandLineApp
             if (r.GetValueOrDefault<string?>() is { } path && !File.Exists(path)) r.AddError($"--script: no such file '{path}'.");
         });
         var stats = new Option<string?>("--stats") { Description = "Write a JSON summary of the run to this file at exit." };
+        stats.Validators.Add(r => CheckOutputFile(r, "--stats", r.GetValueOrDefault<string?>()));
         var mission = new Option<string?>("--mission") { Description = "Developer aid: once the city is up, sit in your car at this mission's start and start it (KIND[:INDEX], e.g. ClassicRace:1, Delivery)." };
         mission.Validators.Add(r =>
         {
@@ -90,6 +117,33 @@ public static class CommandLineApp
         };
         if (parse.GetValue(dumpProfile)) return GameLauncher.DumpProfile(options, output, error);
         return GameLauncher.Run(options, output, error);
+    }
+
+    // The data folder may be new, but only it: a missing parent is more likely a typing error than a wish.
+    private static void CheckDataFolder(System.CommandLine.Parsing.OptionResult r, string? path)
+    {
+        if (path is null) return;
+        if (path.Trim().Length == 0)
+        {
+            r.AddError("--data-dir: the folder name is empty.");
+            return;
+        }
+        string full = Path.GetFullPath(path);
+        if (File.Exists(full)) r.AddError($"--data-dir: '{path}' is a file, not a folder.");
+        else if (!Directory.Exists(full) && Path.GetDirectoryName(full) is { } parent && !Directory.Exists(parent)) r.AddError($"--data-dir: the folder '{parent}' that should hold '{Path.GetFileName(full)}' does not exist.");
+    }
+
+    private static void CheckOutputFile(System.CommandLine.Parsing.OptionResult r, string flag, string? path)
+    {
+        if (path is null) return;
+        if (path.Trim().Length == 0)
+        {
+            r.AddError($"{flag}: the file name is empty.");
+            return;
+        }
+        string full = Path.GetFullPath(path);
+        if (Directory.Exists(full)) r.AddError($"{flag}: '{path}' is a folder; give a file name.");
+        else if (Path.GetDirectoryName(full) is { } parent && !Directory.Exists(parent)) r.AddError($"{flag}: the folder '{parent}' does not exist.");
     }
 
     /// <summary>XDG_DATA_HOME/CityPatrol, else ~/.local/share/CityPatrol (the platform's per-user data folder elsewhere).</summary>

@@ -17,7 +17,8 @@ public static class GameLauncher
         Directory.CreateDirectory(options.DataDirectory);
         App.DataDirectory = options.DataDirectory;
         Log.ResetCounters();
-        Log.OpenFile(Path.Combine(options.DataDirectory, "citypatrol.log"));
+        // In a folder that can't be written the log goes to the console only; the store says why once.
+        if (KeyValueStore.IsWritableFolder(options.DataDirectory)) OpenLog(Path.Combine(options.DataDirectory, "citypatrol.log"), error);
         try
         {
             Rng.Reset(options.Seed);
@@ -47,10 +48,42 @@ public static class GameLauncher
             Input.ClearSources();
             return code;
         }
+        catch (Exception e)
+        {
+            // The stack goes to the log file; the console gets the one line.
+            Log.Exception(e, "CityPatrol stopped");
+            CloseStorageAfterFailure();
+            return CommandLineApp.Failure;
+        }
         finally
         {
-            Physics.Deterministic = false;
             Log.CloseFile();
+        }
+    }
+
+    // A log that can't be written is no reason not to play.
+    private static void OpenLog(string path, TextWriter error)
+    {
+        try
+        {
+            Log.OpenFile(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"Can't write the log {path} ({e.Message}); logging to the console only.");
+        }
+    }
+
+    // What is still pending is the player's; the failure above must not take it along.
+    private static void CloseStorageAfterFailure()
+    {
+        try
+        {
+            DeviceStorage.Close();
+        }
+        catch (Exception e)
+        {
+            Log.Error($"[Storage] Closing after the failure failed too: {CommandLineApp.OneLine(e)}");
         }
     }
 

@@ -101,7 +101,7 @@ public sealed class RaylibHost : IGameHost
             var last = LastFrame;
             Log.Message($"[Window] {Stats.Frames} frames, {Stats.MeanMs:0.0} ms mean work per frame; last frame {last.DrawCalls} draw calls, "
                 + $"{last.Triangles} triangles, {last.VisibleRenderers} renderers and {last.VisibleInstances} copies in view");
-            return 0;
+            return App.ExitCode;
         }
         finally
         {

@@ -37,6 +37,56 @@ public class CommandLineTests
         Assert.False(Directory.Exists(dataDir));
     }
 
+    /// <summary>Paths are checked before anything is created: a data folder may be new, but not its parent.</summary>
+    [Theory]
+    [InlineData("--data-dir", "", "--data-dir: the folder name is empty")]
+    [InlineData("--data-dir", "{file}", "is a file, not a folder")]
+    [InlineData("--data-dir", "{missing}/data", "does not exist")]
+    [InlineData("--stats", "{folder}", "--stats: '{folder}' is a folder")]
+    [InlineData("--stats", "{missing}/stats.json", "--stats: the folder '{missing}' does not exist")]
+    [InlineData("--screenshot", "{folder}", "--screenshot: '{folder}' is a folder")]
+    [InlineData("--screenshot", "{missing}/shot.png", "--screenshot: the folder '{missing}' does not exist")]
+    [InlineData("--seconds", "abc", "--seconds: 'abc' is not a number")]
+    public void A_bad_path_or_value_exits_2_naming_it_and_creates_nothing(string flag, string value, string message)
+    {
+        string folder = Directory.CreateTempSubdirectory("citypatrol-paths-").FullName;
+        string file = Path.Combine(folder, "a-file");
+        File.WriteAllText(file, "");
+        string missing = Path.Combine(folder, "missing");
+        string Fill(string text) => text.Replace("{file}", file, StringComparison.Ordinal).Replace("{folder}", folder, StringComparison.Ordinal).Replace("{missing}", missing, StringComparison.Ordinal);
+        string dataDir = Path.Combine(folder, "data");
+        string[] args = flag == "--data-dir" ? [flag, Fill(value)] : [flag, Fill(value), "--data-dir", dataDir];
+        var error = new StringWriter();
+        try
+        {
+            Assert.Equal(2, CommandLineApp.Run(args, new StringWriter(), error));
+            Assert.Contains(Fill(message), error.ToString(), StringComparison.Ordinal);
+            Assert.Contains("Usage:", error.ToString(), StringComparison.Ordinal);
+            Assert.Equal([file], Directory.GetFileSystemEntries(folder));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_failure_nobody_foresaw_is_one_line_and_exit_1_with_the_saved_game_kept()
+    {
+        // Stats that cannot be written at the very end: the run itself went well.
+        var dataDir = Directory.CreateTempSubdirectory("citypatrol-oneline-").FullName;
+        string unwritable = OperatingSystem.IsWindows() ? "NUL:/x" : "/proc/version";
+
+        var (code, _, error) = GameProcess.Run(["--headless", "--seconds", "6", "--data-dir", dataDir, "--stats", unwritable], TimeSpan.FromMinutes(1));
+
+        Assert.Equal(1, code);
+        string[] errorLines = error.Trim().Split('\n');
+        Assert.Single(errorLines, l => l.Contains("CityPatrol stopped:", StringComparison.Ordinal));
+        Assert.DoesNotContain(errorLines, l => l.TrimStart().StartsWith("at ", StringComparison.Ordinal));
+        Assert.True(File.Exists(Path.Combine(dataDir, "prefs.json")));
+        Directory.Delete(dataDir, recursive: true);
+    }
+
     [Fact]
     public void A_broken_script_line_is_named()
     {

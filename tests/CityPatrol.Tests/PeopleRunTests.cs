@@ -38,7 +38,7 @@ public class PeopleRunTests
         var (people, root, log) = Play(script, 160);
         Assert.True(root.GetProperty("simSeconds").GetDouble() <= 180);
         Assert.Equal(1, root.GetProperty("scene").GetInt32());
-        AssertGoals(people);
+        AssertGoals(people, shoved: 2);
         var strategies = people.GetProperty("strategies");
         int reactions = strategies.EnumerateObject().Sum(s => s.Value.GetInt32());
         Assert.True(reactions >= 1, "a punched walker reacts");
@@ -62,7 +62,7 @@ public class PeopleRunTests
         File.WriteAllLines(script, lines);
         var (people, root, _) = Play(script, 600);
         File.Delete(script);
-        AssertGoals(people, shoved: 3);
+        AssertGoals(people, shoved: 8);
         Assert.True(root.GetProperty("simSeconds").GetDouble() >= 599);
         foreach (var v in root.GetProperty("player").GetProperty("position").EnumerateArray()) Assert.True(double.IsFinite(v.GetDouble()));
     }

@@ -128,6 +128,7 @@ public sealed class TestKeys : IInputSource
 public sealed class PlayerGame : IDisposable
 {
     private readonly TestGame? _game;
+    private readonly string? _dataDirectory;
 
     public PlayerGame(int sceneIndex = GameControl.OfficeSceneIndex, ControlMode control = ControlMode.simple, Action<Brask.Core.Profile.ProfileData>? profile = null, bool city = false)
     {
@@ -141,6 +142,10 @@ public sealed class PlayerGame : IDisposable
         }
         if (city)
         {
+            _dataDirectory = Directory.CreateTempSubdirectory("citypatrol-city-").FullName;
+            App.DataDirectory = _dataDirectory;
+            Brask.Platform.ResetProcessState();
+            PlayerProfile.ResetProcessState();
             GameControl.StartControlMode = control;
             Host = new HeadlessHost(1.0 / 50.0);
             Runtime = Host.StartRuntime();
@@ -190,6 +195,8 @@ public sealed class PlayerGame : IDisposable
         {
             Runtime.Shutdown();
             Input.ClearSources();
+            CityPatrol.Engine.Storage.DeviceStorage.Close();
+            Directory.Delete(_dataDirectory!, recursive: true);
         }
         BodyWorld.ResetGameState();
     }

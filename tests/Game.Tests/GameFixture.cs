@@ -17,6 +17,9 @@ public sealed class TestGame : IDisposable
     {
         DataDirectory = Directory.CreateTempSubdirectory("citypatrol-test-").FullName;
         App.DataDirectory = DataDirectory;
+        // A new game run: the profile and platform of an earlier test's run must not carry over.
+        Brask.Platform.ResetProcessState();
+        PlayerProfile.ResetProcessState();
         GameControl.ResetProcessState();
         GameControl.StartControlMode = control;
         Rng.Reset(1);

@@ -43,6 +43,11 @@ public static class CharacterContent
         foreach (var name in WeaponModels.Names) TemplateLibrary.Register(name, () => WeaponModels.Build(name));
         ScenePoints.Resolver = Resolve;
         ScenePoints.PrepareScene = EnsureGround;
+        // Catalogue names that this content cannot build stop start-up instead of failing later in play.
+        CityPatrol.Game.Economy.GameCatalogues.Templates = new CityPatrol.Game.Economy.CatalogueTemplates(
+            Bodies: TemplateLibrary.Contains,
+            Weapons: TemplateLibrary.Contains,
+            Vehicles: Vehicles.VehicleTemplates.HasTuning);
     }
 
     private static (Vector3, Quaternion)? Resolve(Scene scene, string name)

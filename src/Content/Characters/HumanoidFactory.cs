@@ -97,8 +97,7 @@ public static class HumanoidFactory
         if (control is not null)
         {
             control._deathControl = death;
-            // Walkers steer round the player's body; boarding switches it off with the body.
-            var obstacle = root.AddComponent(new NavBodyObstacle { Radius = radius });
+            var obstacle = root.AddComponent(new NavObstacle { Center = new Vector3(0f, p.Height * 0.5f, 0f), Size = new Vector3(0.6f, p.Height, 0.6f) });
             root.AddComponent<DriveVehicle>().characterComponents.navObstacle = obstacle;
         }
         else

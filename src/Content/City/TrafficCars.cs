@@ -45,6 +45,7 @@ public static class TrafficCars
         var root = SceneObject.CreateTemplate(shape.Twin);
         root.Layer = GameLayers.Traffic;
         root.Tag = GameTags.Vehicle;
+        root.AddComponent<TrafficData>();
         var car = root.AddComponent<TrafficVehicle>();
         car.DrivableTwin = shape.Twin;
         car.Palette = shape.Palette;

@@ -69,6 +69,20 @@ public static class GangContent
 
     private static bool _registered;
 
+    /// <summary>The chief behind his desk: no brain, and nothing an officer's fists or gun could take from him.</summary>
+    private static SceneObject Chief()
+    {
+        var body = HumanoidFactory.Build(ChiefLook, HumanoidFactory.Role.Body, ChiefTemplate);
+        if (body.GetComponent<Citizen>() is { } unit)
+        {
+            unit.Health = new Health(1_000_000f);
+            unit.MaxMoney = 0;
+            unit.HpLabel?.Object.SetActive(false);
+            unit.HpLabel = null;
+        }
+        return body;
+    }
+
     /// <summary>A person of the city with a gang member's look and way of fighting; the shooter carries a pistol.</summary>
     private static SceneObject Member(CharacterLook look, GangMember.Style style)
     {
@@ -85,6 +99,6 @@ public static class GangContent
         TemplateLibrary.Register(Brawler, () => Member(BrawlerLook, GangMember.Style.Fighter));
         TemplateLibrary.Register(Shooter, () => Member(ShooterLook, GangMember.Style.Shooter));
         TemplateLibrary.Register(Runner, () => Member(RunnerLook, GangMember.Style.Runner));
-        TemplateLibrary.Register(ChiefTemplate, () => HumanoidFactory.Build(ChiefLook, HumanoidFactory.Role.Body, ChiefTemplate));
+        TemplateLibrary.Register(ChiefTemplate, Chief);
     }
 }

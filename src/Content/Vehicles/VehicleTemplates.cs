@@ -41,6 +41,21 @@ public static class VehicleTemplates
 
     public static bool Exists(string name) => Get(name) is not null;
 
+    /// <summary>True when a car tuning of that name loaded (without building its template).</summary>
+    /// <exception cref="CityPatrol.Game.DataFileException">The tuning file of that name is there but broken: that file is what to mend.</exception>
+    public static bool HasTuning(string name)
+    {
+        lock (Gate)
+        {
+            _library ??= CarTuningLibrary.LoadDefault();
+            if (_library.Names.Contains(name, StringComparer.Ordinal)) return true;
+            string file = name + ".json";
+            string? broken = _library.Errors.FirstOrDefault(e => e.StartsWith(file + ":", StringComparison.Ordinal));
+            if (broken is not null) throw new CityPatrol.Game.DataFileException(Path.Combine(App.ContentDirectory, "Cars", file), broken[(file.Length + 1)..].Trim());
+            return false;
+        }
+    }
+
     /// <summary>A car from a tuning, standing on <paramref name="ground"/>, under <paramref name="parent"/> (a template holder) or in the active scene.</summary>
     public static SceneObject Build(CarTuning tuning, CarPhysicSettings settings, SceneObject? parent, Vector3 ground, Quaternion rotation)
     {
@@ -60,6 +75,8 @@ public static class VehicleTemplates
         var handle = HandleZone(root, shape);
         var seat = new SceneObject("DriverSeat", root) { LocalPosition = shape.Seat };
 
+        // Walkers path round the body's box while the car stands.
+        root.AddComponent(new NavObstacle { Center = tuning.Body.Center, Size = tuning.Body.Size });
         var control = root.AddComponent(new VehicleControl { _carPhysic = physic, _vehicleStatus = VehicleControl.VehicleStatus.EmptyOff });
         VehicleLamps.AddRearLights(root, shape, control.carLights);
         if (model.LightBar is not null) control._siren = VehicleLamps.AddSiren(root, shape);

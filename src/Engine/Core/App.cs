@@ -43,11 +43,25 @@ public static class App
     /// <summary>Set once quitting has been asked for; the host ends the loop after the current frame.</summary>
     public static bool QuitRequested { get; private set; }
 
-    public static void Quit() => QuitRequested = true;
+    /// <summary>What the process returns once the host ends: 0, or the first failure code asked for.</summary>
+    public static int ExitCode { get; private set; }
+
+    public static void Quit(int exitCode = 0)
+    {
+        QuitRequested = true;
+        SetExitCode(exitCode);
+    }
+
+    /// <summary>Decides the exit code without quitting yet (a failure the player is still reading about); the first failure wins.</summary>
+    public static void SetExitCode(int exitCode)
+    {
+        if (ExitCode == 0) ExitCode = exitCode;
+    }
 
     internal static void ResetForRun()
     {
         QuitRequested = false;
+        ExitCode = 0;
         IsFocused = true;
         IsPaused = false;
     }

@@ -20,6 +20,11 @@ public static class Log
 {
     private static readonly object Gate = new();
     private static StreamWriter? _file;
+    private static string? _filePath;
+    private static long _fileChars;
+
+    /// <summary>A log file past this size becomes "name.1" (replacing the one before), so the log never fills the disk.</summary>
+    public const long MaxFileBytes = 1024 * 1024;
     private static int _errorCount;
     private static int _warningCount;
 
@@ -60,20 +65,48 @@ public static class Log
                 var writer = level == LogLevel.Message ? Console.Out : Console.Error;
                 writer.WriteLine(Format(entry, withStack: false));
             }
-            _file?.WriteLine(Format(entry, withStack: level == LogLevel.Error));
+            if (_file is not null)
+            {
+                string line = Format(entry, withStack: level == LogLevel.Error);
+                _file.WriteLine(line);
+                _fileChars += line.Length + 1;
+                if (_fileChars > MaxFileBytes) OpenFileLocked(_filePath!);
+            }
         }
         Logged?.Invoke(entry);
     }
 
-    /// <summary>Starts writing every entry to a file (appending); replaces an earlier file.</summary>
+    /// <summary>Starts writing every entry to a file (appending, or after moving a full one to "name.1"); replaces an earlier file.</summary>
     public static void OpenFile(string path)
     {
-        lock (Gate)
+        lock (Gate) OpenFileLocked(Path.GetFullPath(path));
+    }
+
+    private static void OpenFileLocked(string path)
+    {
+        _file?.Dispose();
+        _file = null;
+        _filePath = path;
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var info = new FileInfo(path);
+        bool full = info.Exists && info.Length > MaxFileBytes;
+        if (full)
         {
-            _file?.Dispose();
-            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(path))!);
-            _file = new StreamWriter(new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite)) { AutoFlush = true };
+            try
+            {
+                File.Move(path, path + ".1", overwrite: true);
+                full = false;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // Appending to the full file still beats losing the run's log.
+                Console.Error.WriteLine($"Can't rotate the log {path}: {e.Message}");
+            }
         }
+        var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.ReadWrite);
+        // After a failed rotation, try again only once another full file has been written.
+        _fileChars = full ? 0 : stream.Length;
+        _file = new StreamWriter(stream) { AutoFlush = true };
     }
 
     public static void CloseFile()
@@ -82,6 +115,7 @@ public static class Log
         {
             _file?.Dispose();
             _file = null;
+            _filePath = null;
         }
     }
 

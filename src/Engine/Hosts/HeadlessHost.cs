@@ -42,7 +42,7 @@ public sealed class HeadlessHost : IGameHost
         double limit = options.Seconds ?? double.PositiveInfinity;
         while (!App.QuitRequested && Clock.Time < limit) Step();
         runtime.Quit();
-        return 0;
+        return App.ExitCode;
     }
 
     /// <summary>Runs one frame of the virtual clock.</summary>

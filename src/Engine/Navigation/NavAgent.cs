@@ -26,13 +26,13 @@ public sealed class NavAgent : Component
     private const float RecheckSeconds = 0.5f;
 
     /// <summary>Seconds a body may get nowhere while it wants to walk before it steps aside to get out of a knot.</summary>
-    private const float BlockedSeconds = 1f;
+    private const float BlockedSeconds = 1.5f;
 
     /// <summary>Seconds it then keeps stepping aside.</summary>
     private const float SidestepSeconds = 0.8f;
 
-    /// <summary>Below this measured speed a body that wants to walk counts as held up, metres per second.</summary>
-    private const float HeldUpSpeed = 0.15f;
+    /// <summary>Getting less far than this counts as getting nowhere, metres.</summary>
+    private const float HeldUpDistance = 0.5f;
 
     /// <summary>Desired speed, in the units the body's motor takes (its move amount).</summary>
     public float Speed = 0.5f;
@@ -65,8 +65,9 @@ public sealed class NavAgent : Component
     private Vector3 _desired;
     private long _refreshedStep = -1;
     private float _nextRecheck;
-    private float _heldUp;
-    private float _sidestep;
+    private Vector3 _progressFrom;
+    private float _progressSince;
+    private float _sidestepUntil;
 
     public NavArea? Area => _area;
 
@@ -234,8 +235,13 @@ public sealed class NavAgent : Component
         _desired = Vector3.Zero;
         if (!_hasPath || _area is null) return;
         AdvanceCorners();
-        if (IsStopped || !IsActiveAndEnabled) return;
-        _desired = Steer();
+        if (!IsStopped && IsActiveAndEnabled) _desired = Steer();
+        // Standing still by choice is no knot: the count of getting nowhere starts when it walks.
+        if (_desired == Vector3.Zero)
+        {
+            _progressFrom = _position;
+            _progressSince = Clock.Time;
+        }
     }
 
     private void AdvanceCorners()
@@ -303,43 +309,52 @@ public sealed class NavAgent : Component
         var mine = heading * speed;
         var right = new Vector2(heading.Y, -heading.X);
         var steer = Vector2.Zero;
-        foreach (var other in area.Agents)
+        foreach (var other in area.AgentList)
         {
             if (other == this || !other.IsActiveAndEnabled) continue;
             var p = Flat(other.Transform.Position) - me;
             if (p.LengthSquared() > AvoidRange * AvoidRange) continue;
             steer += Deflection(p, mine - Flat(other.Velocity), Radius + other.Radius + PassingGap, right);
         }
-        foreach (var obstacle in area.Obstacles)
+        if (NavObstacles.Of(Object.Runtime)?.Live is { } obstacles)
         {
-            if (!obstacle.IsBlocking) continue;
-            var p = obstacle.Footprint.ClosestPoint(me) - me;
-            if (p.LengthSquared() > AvoidRange * AvoidRange) continue;
-            steer += Deflection(p, mine, Radius + PassingGap, right);
+            for (int i = 0; i < obstacles.Count; i++)
+            {
+                var p = ClosestOnFootprint(obstacles[i], me) - me;
+                if (p.LengthSquared() > AvoidRange * AvoidRange) continue;
+                steer += Deflection(p, mine, Radius + PassingGap, right);
+            }
         }
         var result = heading + steer;
         return result.LengthSquared() > 1e-6f ? Vector2.Normalize(result) : heading;
     }
 
     /// <summary>
-    /// Bodies that press into each other can hold each other up for good; one held up for a second steps off to
-    /// its right for a moment (its left when the right is not walkable), which unties the knot.
+    /// Bodies that press into each other (or shuffle against a post) can hold each other up for good; one that has
+    /// got less than half a metre further in a second and a half steps off to its right for a moment (its left
+    /// when the right is not walkable), which unties the knot.
     /// </summary>
     private Vector2 SidestepIfHeldUp(Vector2 steered, Vector2 heading)
     {
-        float dt = Clock.FixedStep;
-        if (_sidestep > 0f)
+        float now = Clock.Time;
+        if (_sidestepUntil > now)
         {
-            _sidestep -= dt;
             var right = new Vector2(heading.Y, -heading.X);
             var me = Flat(_position);
             bool rightFree = _area!.IsOnArea(new Vector3(me.X + right.X, _position.Y, me.Y + right.Y), AreaMask, float.PositiveInfinity);
             return Vector2.Normalize((rightFree ? right : -right) + heading * 0.3f);
         }
-        _heldUp = Flat(_velocity).Length() < HeldUpSpeed ? _heldUp + dt : 0f;
-        if (_heldUp < BlockedSeconds) return steered;
-        _heldUp = 0f;
-        _sidestep = SidestepSeconds;
+        if (Vector2.DistanceSquared(Flat(_position), Flat(_progressFrom)) > HeldUpDistance * HeldUpDistance)
+        {
+            _progressFrom = _position;
+            _progressSince = now;
+        }
+        else if (now - _progressSince > BlockedSeconds)
+        {
+            _sidestepUntil = now + SidestepSeconds;
+            _progressFrom = _position;
+            _progressSince = now + SidestepSeconds;
+        }
         return steered;
     }
 
@@ -379,6 +394,18 @@ public sealed class NavAgent : Component
             if (area.IsOnArea(new Vector3(ahead.X, _position.Y, ahead.Y), AreaMask, float.PositiveInfinity)) return direction;
         }
         return Vector2.Zero;
+    }
+
+    /// <summary>The point of an obstacle's box, seen from above, nearest to a ground point (the point itself inside).</summary>
+    private static Vector2 ClosestOnFootprint(NavObstacle obstacle, Vector2 point)
+    {
+        var center = obstacle.WorldCenter;
+        var rotation = obstacle.Object.Rotation;
+        var local = Vector3.Transform(new Vector3(point.X - center.X, 0f, point.Y - center.Z), Quaternion.Inverse(rotation));
+        var half = obstacle.Size * 0.5f;
+        var clamped = new Vector3(Math.Clamp(local.X, -half.X, half.X), 0f, Math.Clamp(local.Z, -half.Z, half.Z));
+        var world = center + Vector3.Transform(clamped, rotation);
+        return new Vector2(world.X, world.Z);
     }
 
     private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);

@@ -30,7 +30,8 @@ public readonly record struct NavHit(Vector3 Position, float Distance, NavAreaKi
 /// </summary>
 /// <remarks>
 /// Pieces added earlier win where pieces overlap, so add the surface that should answer a height query first.
-/// The area is static once built; moving things (agents, stopped cars) are avoided while walking, not cut out.
+/// The area is static once built; moving things (agents, a stopped car's <see cref="NavObstacle"/>) are avoided
+/// while walking, not cut out.
 /// </remarks>
 public sealed partial class NavArea
 {
@@ -42,7 +43,6 @@ public sealed partial class NavArea
 
     private readonly List<Cell> _pieces = new();
     private readonly List<Rect> _blockers = new();
-    private readonly List<INavObstacle> _obstacles = new();
     private readonly List<NavAgent> _agents = new();
     private Cell[] _cells = [];
     private Portal[] _portals = [];
@@ -75,29 +75,34 @@ public sealed partial class NavArea
     /// <summary>Adds a flat walkable rectangle at surface height <paramref name="height"/>.</summary>
     public void AddPiece(float minX, float minZ, float maxX, float maxZ, float height, NavAreaKind kind)
     {
-        if (_built) throw new InvalidOperationException("the area is already built");
-        if (!float.IsFinite(minX + minZ + maxX + maxZ + height)) throw new ArgumentException("piece bounds must be finite");
-        if (maxX - minX < MinCellSize || maxZ - minZ < MinCellSize || kind == NavAreaKind.None) return;
-        _pieces.Add(new Cell(new Rect(minX, minZ, maxX, maxZ), height, kind));
+        var rect = Checked(minX, minZ, maxX, maxZ, "piece");
+        if (!float.IsFinite(height)) throw new ArgumentException("piece height must be finite");
+        if (IsThin(rect) || kind == NavAreaKind.None) return;
+        _pieces.Add(new Cell(rect, height, kind));
     }
 
     /// <summary>Ground that is not walkable and lies over (comes before) later pieces: it takes their place where they overlap.</summary>
     public void AddHole(float minX, float minZ, float maxX, float maxZ)
     {
-        if (_built) throw new InvalidOperationException("the area is already built");
-        if (!float.IsFinite(minX + minZ + maxX + maxZ)) throw new ArgumentException("hole bounds must be finite");
-        if (maxX - minX < MinCellSize || maxZ - minZ < MinCellSize) return;
-        _pieces.Add(new Cell(new Rect(minX, minZ, maxX, maxZ), 0f, NavAreaKind.None));
+        var rect = Checked(minX, minZ, maxX, maxZ, "hole");
+        if (!IsThin(rect)) _pieces.Add(new Cell(rect, 0f, NavAreaKind.None));
     }
 
     /// <summary>Marks a solid footprint: no agent centre comes within the agent radius of it.</summary>
     public void AddBlocker(float minX, float minZ, float maxX, float maxZ)
     {
-        if (_built) throw new InvalidOperationException("the area is already built");
-        if (!float.IsFinite(minX + minZ + maxX + maxZ)) throw new ArgumentException("blocker bounds must be finite");
-        if (maxX <= minX || maxZ <= minZ) return;
-        _blockers.Add(new Rect(minX, minZ, maxX, maxZ).Inflate(AgentRadius));
+        var rect = Checked(minX, minZ, maxX, maxZ, "blocker");
+        if (maxX > minX && maxZ > minZ) _blockers.Add(rect.Inflate(AgentRadius));
     }
+
+    private Rect Checked(float minX, float minZ, float maxX, float maxZ, string what)
+    {
+        if (_built) throw new InvalidOperationException("the area is already built");
+        if (!float.IsFinite(minX + minZ + maxX + maxZ)) throw new ArgumentException($"{what} bounds must be finite");
+        return new Rect(minX, minZ, maxX, maxZ);
+    }
+
+    private static bool IsThin(Rect r) => r.MaxX - r.MinX < MinCellSize || r.MaxZ - r.MinZ < MinCellSize;
 
     /// <summary>Cuts the pieces into cells and joins them; call once after adding everything.</summary>
     public NavArea Build()
@@ -106,23 +111,12 @@ public sealed partial class NavArea
         _built = true;
         var cells = new List<Cell>();
         var accepted = new Dictionary<long, List<int>>();
-        var fragments = new List<Rect>();
-        var next = new List<Rect>();
-        var seen = new HashSet<int>();
+        var cutter = new Cutter();
 
         // Overlaps: a later piece keeps only what no earlier piece covers.
         foreach (var piece in _pieces)
         {
-            fragments.Clear();
-            fragments.Add(piece.Rect);
-            seen.Clear();
-            foreach (int other in Candidates(accepted, piece.Rect))
-            {
-                if (!seen.Add(other)) continue;
-                SubtractAll(fragments, next, cells[other].Rect);
-                if (fragments.Count == 0) break;
-            }
-            foreach (var fragment in fragments)
+            foreach (var fragment in cutter.Remains(piece.Rect, accepted, i => cells[i].Rect))
             {
                 AddToGrid(accepted, cells.Count, fragment);
                 cells.Add(piece with { Rect = fragment });
@@ -135,16 +129,7 @@ public sealed partial class NavArea
         var result = new List<Cell>();
         foreach (var cell in cells)
         {
-            fragments.Clear();
-            fragments.Add(cell.Rect);
-            seen.Clear();
-            foreach (int b in Candidates(blockerGrid, cell.Rect))
-            {
-                if (!seen.Add(b)) continue;
-                SubtractAll(fragments, next, _blockers[b]);
-                if (fragments.Count == 0) break;
-            }
-            foreach (var fragment in fragments) result.Add(cell with { Rect = fragment });
+            foreach (var fragment in cutter.Remains(cell.Rect, blockerGrid, i => _blockers[i])) result.Add(cell with { Rect = fragment });
         }
 
         _cells = result.ToArray();
@@ -317,19 +302,7 @@ public sealed partial class NavArea
         return true;
     }
 
-    // ---------------------------------------------------------------- obstacles and agents
-
-    /// <summary>Something solid that moves or comes and goes (a stopped car, the player's body): agents steer round it.</summary>
-    public void AddObstacle(INavObstacle obstacle)
-    {
-        ArgumentNullException.ThrowIfNull(obstacle);
-        if (!_obstacles.Contains(obstacle)) _obstacles.Add(obstacle);
-    }
-
-    public void RemoveObstacle(INavObstacle obstacle) => _obstacles.Remove(obstacle);
-
-    /// <summary>The obstacles agents avoid now.</summary>
-    public IReadOnlyList<INavObstacle> Obstacles => _obstacles;
+    // ---------------------------------------------------------------- agents
 
     internal void AddAgent(NavAgent agent)
     {
@@ -337,6 +310,9 @@ public sealed partial class NavArea
     }
 
     internal void RemoveAgent(NavAgent agent) => _agents.Remove(agent);
+
+    // The list itself, so agents walk it each step without an enumerator allocated per call.
+    internal List<NavAgent> AgentList => _agents;
 
     // ---------------------------------------------------------------- rectangles and the grid
 
@@ -369,13 +345,31 @@ public sealed partial class NavArea
         }
     }
 
-    /// <summary>Replaces every fragment by what is left of it outside <paramref name="hole"/>.</summary>
-    private static void SubtractAll(List<Rect> fragments, List<Rect> scratch, Rect hole)
+    /// <summary>Cuts rectangles out of rectangles, reusing its lists.</summary>
+    private sealed class Cutter
     {
-        scratch.Clear();
-        foreach (var f in fragments) Subtract(f, hole, scratch);
-        fragments.Clear();
-        fragments.AddRange(scratch);
+        private readonly List<Rect> _fragments = new();
+        private readonly List<Rect> _scratch = new();
+        private readonly HashSet<int> _seen = new();
+
+        /// <summary>What is left of <paramref name="rect"/> outside the rectangles a grid indexes (valid until the next call).</summary>
+        public List<Rect> Remains(Rect rect, Dictionary<long, List<int>> grid, Func<int, Rect> rectOf)
+        {
+            _fragments.Clear();
+            _fragments.Add(rect);
+            _seen.Clear();
+            foreach (int other in Candidates(grid, rect))
+            {
+                if (!_seen.Add(other)) continue;
+                _scratch.Clear();
+                var hole = rectOf(other);
+                foreach (var f in _fragments) Subtract(f, hole, _scratch);
+                _fragments.Clear();
+                _fragments.AddRange(_scratch);
+                if (_fragments.Count == 0) break;
+            }
+            return _fragments;
+        }
     }
 
     /// <summary>A rectangle minus another, as up to four rectangles: full-width bands below and above, then the sides.</summary>

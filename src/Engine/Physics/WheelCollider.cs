@@ -42,12 +42,31 @@ public struct WheelContact
 /// <para>Each physics step, before the world moves, the wheel finds the ground with a sphere cast of its radius (so kerbs
 /// ahead are met by the tyre's front, not by its centre), falling back to a ray when the sphere only grazes something
 /// steep beside it. The suspension pushes the body along the mount's up axis; the tyre's forces are then solved in
-/// sub-steps together with the wheel's spin, which is integrated from the motor, brake, tyre and damping torques.</para>
-/// <para>Slips. Forward slip = 3 × (wheel surface speed − ground speed) / max(|ground speed|, 1 m/s): positive while the
-/// wheel turns faster than the road, −3 for a locked wheel. Sideways slip = 3 × sideways speed / max(|ground speed|, 1 m/s),
-/// positive sliding right. So a curve's extremum slip of 0.4 sits at a slip ratio of 0.13 or a slip angle of 7.6°, where a
-/// road tyre grips best; past it the tyre slides and the force falls towards the asymptote. At walking pace the slips stay
-/// near 0, and below 0.3 m/s the tyre holds like static friction, so a braked car stands on a slope without creeping.</para>
+/// sub-steps together with the wheel's spin, which is integrated from the motor, brake, rolling-resistance, tyre and
+/// damping torques.</para>
+/// <para>Slips. With v the patch's speed over the ground (vx along the wheel, vy to its right), ωr the tyre's surface
+/// speed and D = max(|v|, |ωr|, 5 m/s):
+/// forward slip = 3 × (ωr − vx) / D, positive while the wheel turns faster than the road, −3 for a wheel locked at speed;
+/// sideways slip = 3 × vy / D, positive sliding right. Above the floor a slip of 0.4 is a slip ratio of 0.13 or a slip
+/// angle of 7.6°, where a road tyre grips best; below it the slips stay small (a 0.5 m/s difference reads 0.3), while a
+/// wheel 2 m/s faster than the road, or locked at 2 m/s, reads 1.2. These are the slips reported in
+/// <see cref="WheelContact"/>, and the slips the curves are read at.</para>
+/// <para>Force: one friction ellipse on the combined slip. Each slip is divided by its curve's extremum slip; the
+/// length s of that pair is the combined slip, (cx, cy) its direction. The force points against that slip with the
+/// magnitude load × (forward curve(s × its extremum slip) × cx² + sideways curve(s × its extremum slip) × cy²). So a
+/// pure slip gives each curve as it stands, the force never exceeds peak × load, and a locked or spinning wheel rubs
+/// against its slide: its side force is its sliding force × sin(slip angle). Below the extremum the force
+/// is solved implicitly (a stiff tyre cannot overshoot). Curve values are multiples of the load times the curve's
+/// <see cref="FrictionCurve.Stiffness"/>.</para>
+/// <para>Load sensitivity: both curves (peak and cornering stiffness alike) are scaled by
+/// 1 − 0.1 × (load / <see cref="NominalLoad"/> − 1), kept within 0.5 and 1.1: 10 % less grip per 100 % over the nominal
+/// load, so weight transfer and anti-roll bars shift the balance between the axles.</para>
+/// <para>Static stick: a patch slower than 0.5 m/s over the ground that is not slipping anchors. From then on the wheel
+/// adds up how far the patch has crept (position, not speed) and pulls it back over 0.1 s with at most the tyre's peak
+/// force; once it has crept 5 cm, or moves faster than 1 m/s, it lets go and slides. A braked wheel so holds a car on a
+/// slope indefinitely; an unbraked one still rolls, since only the tyre's slip is anchored, not its turning.</para>
+/// <para>Rolling resistance <see cref="RollingResistance"/> × load acts on the wheel's spin like a weak brake: it slows
+/// a rolling wheel and pushes nothing at rest. <see cref="WheelDampingRate"/> is a spin damping in N·m per rad/s.</para>
 /// </remarks>
 public sealed class WheelCollider : Component
 {
@@ -59,6 +78,8 @@ public sealed class WheelCollider : Component
     private float _speedThreshold = 5f;
     private int _stepsBelow = 8;
     private int _stepsAbove = 4;
+    private bool _stuck;
+    private Vector3 _stick;
 
     /// <summary>m.</summary>
     public float Radius { get; set; } = 0.4f;
@@ -78,8 +99,14 @@ public sealed class WheelCollider : Component
     /// <summary>Preload: the fraction of the travel by which the spring is already compressed when the wheel hangs free.</summary>
     public float TargetPosition { get; set; }
 
-    /// <summary>Spin damping, N·m per rad/s (bearing and rolling losses).</summary>
+    /// <summary>Spin damping, N·m per rad/s (bearing losses).</summary>
     public float WheelDampingRate { get; set; } = 0.25f;
+
+    /// <summary>Rolling resistance as a fraction of the load.</summary>
+    public float RollingResistance { get; set; } = 0.012f;
+
+    /// <summary>Load at which the friction curves hold as given, N; 0 switches load sensitivity off.</summary>
+    public float NominalLoad { get; set; } = 3700f;
 
     /// <summary>Drive torque this step, N·m; positive drives forward.</summary>
     public float MotorTorque { get; set; }
@@ -147,6 +174,8 @@ public sealed class WheelCollider : Component
         if (Object.Runtime is { } runtime) runtime.GetSystem<WheelSystem>()?.Remove(this);
         _grounded = false;
         _contact = default;
+        _stuck = false;
+        _stick = Vector3.Zero;
     }
 
     /// <summary>What the tyre solve needs of this wheel (load is filled in by the solve).</summary>
@@ -157,9 +186,18 @@ public sealed class WheelCollider : Component
         MotorTorque = float.IsFinite(MotorTorque) ? MotorTorque : 0f,
         BrakeTorque = float.IsFinite(BrakeTorque) ? MathF.Abs(BrakeTorque) : 0f,
         DampingRate = WheelDampingRate,
+        RollingResistance = float.IsFinite(RollingResistance) ? RollingResistance : 0f,
+        NominalLoad = float.IsFinite(NominalLoad) ? NominalLoad : 0f,
         Forward = ForwardFriction,
         Sideways = SidewaysFriction,
     };
+
+    /// <summary>The anchored patch kept between steps (see the static stick above).</summary>
+    internal (bool Stuck, Vector3 Stick) Anchor
+    {
+        get => (_stuck, _stick);
+        set => (_stuck, _stick) = value;
+    }
 
     /// <summary>Takes the result of one physics step (from the wheel system).</summary>
     internal void SetStepResult(bool grounded, in WheelContact contact, float extension, float deltaTime)

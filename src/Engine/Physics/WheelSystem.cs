@@ -149,6 +149,7 @@ internal sealed class WheelSystem : IEngineSystem
             w.Grounded = false;
             w.Omega = wheel.AngularVelocity;
             w.Tyre = wheel.Tyre();
+            (w.Stuck, w.Stick) = wheel.Anchor;
             if (!wheel.IsActiveAndEnabled) continue;
 
             // The wheel's mount and axes in the body's physics pose (the object may show an interpolated one).
@@ -212,6 +213,7 @@ internal sealed class WheelSystem : IEngineSystem
             ref var p = ref _prepared[i];
             ref var w = ref _work[i];
             wheel.AngularVelocity = w.Omega;
+            wheel.Anchor = w.Grounded ? (w.Stuck, w.Stick) : (false, Vector3.Zero);
             var contact = default(WheelContact);
             if (p.Grounded)
             {

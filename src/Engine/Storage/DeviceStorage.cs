@@ -32,8 +32,8 @@ public static class DeviceStorage
     private static void CloseLocked()
     {
         if (_store is null) return;
-        // A data folder deleted under the store (a finished test run) has nothing left to write to.
-        if (_store.HasPendingChanges && Directory.Exists(_store.Folder) && !_store.Commit(QuitCommitTimeout)) Log.Error($"[Storage] Changes to {_store.FilePath} could not be written before closing.");
+        // A data folder deleted under the store (a finished test run) or a read-only one has nothing to write to.
+        if (_store.HasPendingChanges && !_store.IsReadOnly && Directory.Exists(_store.Folder) && !_store.Commit(QuitCommitTimeout)) Log.Error($"[Storage] Changes to {_store.FilePath} could not be written before closing.");
         _store.Dispose();
         _store = null;
     }

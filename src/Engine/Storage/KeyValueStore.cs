@@ -10,18 +10,27 @@ namespace CityPatrol.Engine.Storage;
 /// <remarks>
 /// Set and Delete change memory only; <see cref="CommitAsync"/> makes the changes durable off the calling thread.
 /// A commit takes an exclusive lock file, re-reads the file, applies only this store's changed keys and
-/// replaces the file atomically (temporary file, flush to disk, rename), keeping the previous version as
-/// prefs.json.bak, so two processes sharing the folder never lose each other's entries. A damaged file is
-/// never overwritten: it is moved aside with a time stamp and the backup is used instead.
+/// replaces the file atomically: the new version and a copy of the current one (the backup) are written to
+/// temporary files and flushed, the backup is renamed into place, then the new version; the folder is
+/// flushed after each rename. A kill at any moment leaves a whole file and a whole backup. Two processes
+/// sharing the folder never lose each other's entries. A damaged file (not JSON, not text, not a regular
+/// file, too large) is never overwritten: it is moved aside with a time stamp and the backup is used instead.
+/// A folder the process cannot write to is read once, without the lock, and never written.
 /// </remarks>
 public sealed class KeyValueStore : IDisposable
 {
     public const string FileName = "prefs.json";
 
+    /// <summary>A larger file is treated as damaged rather than read into memory.</summary>
+    public const long MaxFileBytes = 64L * 1024 * 1024;
+
     /// <summary>How long a commit waits for another process's lock before it reports failure.</summary>
     public static readonly TimeSpan DefaultLockTimeout = TimeSpan.FromSeconds(10);
 
+    private static readonly byte[] Utf8Bom = [0xEF, 0xBB, 0xBF];
+
     private readonly TimeSpan _lockTimeout;
+    private readonly IStoreFiles _files;
 
     private readonly object _gate = new();
     private readonly Dictionary<string, StoreValue> _entries = new(StringComparer.Ordinal);
@@ -30,15 +39,17 @@ public sealed class KeyValueStore : IDisposable
     private readonly Dictionary<string, StoreValue?> _pending = new(StringComparer.Ordinal);
     private bool _pendingClear;
 
-    private Task<bool> _tail = Task.FromResult(true);
+    private Task _tail = Task.CompletedTask;
     private bool _disposed;
 
-    private KeyValueStore(string folder, TimeSpan lockTimeout)
+    private KeyValueStore(string folder, TimeSpan lockTimeout, IStoreFiles files)
     {
         _lockTimeout = lockTimeout;
+        _files = files;
         Folder = Path.GetFullPath(folder);
         FilePath = Path.Combine(Folder, FileName);
         BackupPath = FilePath + ".bak";
+        BackupTempPath = BackupPath + ".tmp";
         TempPath = FilePath + ".tmp";
         LockPath = FilePath + ".lock";
     }
@@ -46,8 +57,12 @@ public sealed class KeyValueStore : IDisposable
     public string Folder { get; }
     public string FilePath { get; }
     public string BackupPath { get; }
+    public string BackupTempPath { get; }
     public string TempPath { get; }
     public string LockPath { get; }
+
+    /// <summary>The folder cannot be written: entries were read once and commits write nothing.</summary>
+    public bool IsReadOnly { get; private set; }
 
     /// <summary>True while changes wait for a commit.</summary>
     public bool HasPendingChanges
@@ -65,19 +80,27 @@ public sealed class KeyValueStore : IDisposable
     /// </summary>
     public static KeyValueStore Open(string folder) => Open(folder, DefaultLockTimeout);
 
-    internal static KeyValueStore Open(string folder, TimeSpan lockTimeout)
+    internal static KeyValueStore Open(string folder, TimeSpan lockTimeout, IStoreFiles? files = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(folder);
-        var store = new KeyValueStore(folder, lockTimeout);
+        var store = new KeyValueStore(folder, lockTimeout, files ?? DurableFiles.Instance);
         Directory.CreateDirectory(store.Folder);
+        if (!IsWritableFolder(store.Folder))
+        {
+            store.IsReadOnly = true;
+            store.TryReadWithoutLock(out _);
+            Log.Warning($"[Storage] {store.Folder} is read-only; nothing will be saved there this run.");
+            return store;
+        }
         try
         {
             using var lockFile = store.AcquireLock();
-            foreach (var (key, value) in store.ReadCurrent()) store._entries[key] = value;
+            foreach (var (key, value) in store.ReadCurrent(out _)) store._entries[key] = value;
         }
-        catch (TimeoutException) when (store.TryReadWithoutLock())
+        catch (TimeoutException) when (store.TryReadWithoutLock(out string source))
         {
             // Replacing the file is one rename, so a read without the lock still sees one whole version.
+            Log.Warning($"[Storage] {store.LockPath} stayed locked; read {Path.GetFileName(source)} without the lock.");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or TimeoutException)
         {
@@ -87,57 +110,71 @@ public sealed class KeyValueStore : IDisposable
         return store;
     }
 
-    /// <summary>
-    /// Reads the entries of <paramref name="folder"/> without changing anything there (no lock, no recovery):
-    /// the file, or its backup when the file is missing or damaged. Null with the reason when neither can be read.
-    /// </summary>
-    public static IReadOnlyDictionary<string, string>? ReadTextEntries(string folder, out string source, out string? problem)
+    /// <summary>True when a new file can be created in the folder (so the store can commit there).</summary>
+    public static bool IsWritableFolder(string folder)
     {
-        string path = Path.Combine(Path.GetFullPath(folder), FileName);
-        source = path;
-        problem = null;
-        var problems = new List<string>();
-        foreach (string candidate in new[] { path, path + ".bak" })
-        {
-            source = candidate;
-            if (!File.Exists(candidate))
-            {
-                problems.Add($"{Path.GetFileName(candidate)} does not exist");
-                continue;
-            }
-            try
-            {
-                var entries = ParseOrNull(File.ReadAllBytes(candidate), out string? why);
-                if (entries is not null)
-                {
-                    return entries.Where(e => e.Value.Text is not null).ToDictionary(e => e.Key, e => e.Value.Text!, StringComparer.Ordinal);
-                }
-                problems.Add($"{Path.GetFileName(candidate)} is unreadable ({why})");
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-            {
-                problems.Add($"can't read {Path.GetFileName(candidate)} ({e.Message})");
-            }
-        }
-        problem = string.Join("; ", problems);
-        source = path;
-        return null;
-    }
-
-    private bool TryReadWithoutLock()
-    {
+        string probe = Path.Combine(folder, $".write-test-{Environment.ProcessId}-{Guid.NewGuid():N}");
         try
         {
-            var entries = File.Exists(FilePath) ? ParseOrNull(File.ReadAllBytes(FilePath), out _) : null;
-            if (entries is null) return false;
-            foreach (var (key, value) in entries) _entries[key] = value;
-            Log.Warning($"[Storage] {LockPath} stayed locked; read {FileName} without the lock.");
+            using (new FileStream(probe, FileMode.CreateNew, FileAccess.Write, FileShare.None, 1, FileOptions.DeleteOnClose))
+            {
+            }
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return false;
         }
+    }
+
+    /// <summary>
+    /// Reads the entries of <paramref name="folder"/> without changing anything there (no lock, no recovery):
+    /// the file, or its backup when the file is missing or damaged. Null when neither can be read;
+    /// <paramref name="problem"/> says what was wrong with each file that could not be used.
+    /// </summary>
+    public static IReadOnlyDictionary<string, string>? ReadTextEntries(string folder, out string source, out string? problem)
+    {
+        string path = Path.Combine(Path.GetFullPath(folder), FileName);
+        var problems = new List<string>();
+        var entries = ReadFileOrBackup(path, out source, problems);
+        problem = problems.Count > 0 ? string.Join("; ", problems) : null;
+        if (entries is null) source = path;
+        return entries?.Where(e => e.Value.Text is not null).ToDictionary(e => e.Key, e => e.Value.Text!, StringComparer.Ordinal);
+    }
+
+    /// <summary>The file's entries, or the backup's when the file is missing or damaged; nothing is moved or locked.</summary>
+    private static Dictionary<string, StoreValue>? ReadFileOrBackup(string path, out string source, List<string> problems)
+    {
+        foreach (string candidate in new[] { path, path + ".bak" })
+        {
+            source = candidate;
+            try
+            {
+                var entries = ReadFile(candidate, out _, out string? why);
+                if (entries is not null) return entries;
+                problems.Add(why is null ? $"{Path.GetFileName(candidate)} does not exist" : $"{Path.GetFileName(candidate)} is unreadable ({why})");
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                problems.Add($"can't read {Path.GetFileName(candidate)} ({e.Message})");
+            }
+        }
+        source = path;
+        return null;
+    }
+
+    private bool TryReadWithoutLock(out string source)
+    {
+        var problems = new List<string>();
+        var entries = ReadFileOrBackup(FilePath, out source, problems);
+        if (entries is null)
+        {
+            if (problems.Any(p => !p.EndsWith("does not exist", StringComparison.Ordinal))) Log.Error($"[Storage] Can't read {FilePath}: {string.Join("; ", problems)}.");
+            return false;
+        }
+        if (source != FilePath) Log.Warning($"[Storage] {string.Join("; ", problems)}; read the backup {Path.GetFileName(source)}.");
+        foreach (var (key, value) in entries) _entries[key] = value;
+        return true;
     }
 
     // ---------------------------------------------------------------- entries (memory)
@@ -204,16 +241,18 @@ public sealed class KeyValueStore : IDisposable
     /// Writes the pending changes to disk on a worker thread. Completes true once they are durable,
     /// false (with a log line) when they could not be written; they are then kept for the next commit.
     /// </summary>
-    public Task<bool> CommitAsync()
+    public Task<bool> CommitAsync() => Enqueue(changes => Commit(changes, null).Outcome == StoreCommit.Committed);
+
+    /// <summary>
+    /// Commits the pending changes only if every key of <paramref name="expected"/> holds that text on disk
+    /// (null: the key is absent); the check and the write happen under one lock, so no other process can
+    /// write between them. Refused changes are dropped: they belonged to a view of the store that another
+    /// process has replaced.
+    /// </summary>
+    public Task<ConditionalCommit> CommitIfAsync(IReadOnlyList<KeyValuePair<string, string?>> expected)
     {
-        lock (_gate)
-        {
-            ObjectDisposedException.ThrowIf(_disposed, this);
-            Changes changes = TakePending();
-            // Commits run one after another, in the order they were asked for.
-            _tail = BackgroundWork.Track(_tail.ContinueWith(_ => Commit(changes), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default));
-            return _tail;
-        }
+        ArgumentNullException.ThrowIfNull(expected);
+        return Enqueue(changes => Commit(changes, expected));
     }
 
     /// <summary>Sets a text entry and commits it (and every other pending change).</summary>
@@ -231,20 +270,22 @@ public sealed class KeyValueStore : IDisposable
     public Task<(bool Ok, string? Text)> ReadCommittedStringAsync(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        Task<bool> prior;
+        Task prior;
         lock (_gate)
         {
             ObjectDisposedException.ThrowIf(_disposed, this);
             if (_pending.TryGetValue(key, out var local)) return Task.FromResult((true, local?.Text));
             if (_pendingClear) return Task.FromResult((true, (string?)null));
+            // Nothing reaches the disk in a read-only folder, so what was read at open is still current.
+            if (IsReadOnly) return Task.FromResult((true, GetString(key)));
             prior = _tail;
         }
-        return BackgroundWork.Track(prior.ContinueWith(_ =>
+        return BackgroundWork.Track(prior.ContinueWith(previous =>
         {
             try
             {
                 using var lockFile = AcquireLock();
-                return (true, ReadCurrent().TryGetValue(key, out var value) ? value.Text : null);
+                return (true, ReadCurrent(out _).TryGetValue(key, out var value) ? value.Text : null);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException or TimeoutException)
             {
@@ -263,7 +304,7 @@ public sealed class KeyValueStore : IDisposable
 
     public void Dispose()
     {
-        Task<bool> tail;
+        Task tail;
         lock (_gate)
         {
             if (_disposed) return;
@@ -271,6 +312,19 @@ public sealed class KeyValueStore : IDisposable
             tail = _tail;
         }
         tail.Wait(_lockTimeout + TimeSpan.FromSeconds(5));
+    }
+
+    // Commits run one after another, in the order they were asked for.
+    private Task<T> Enqueue<T>(Func<Changes, T> commit)
+    {
+        lock (_gate)
+        {
+            ObjectDisposedException.ThrowIf(_disposed, this);
+            Changes changes = TakePending();
+            Task<T> task = _tail.ContinueWith(_ => commit(changes), CancellationToken.None, TaskContinuationOptions.None, TaskScheduler.Default);
+            _tail = task;
+            return BackgroundWork.Track(task);
+        }
     }
 
     private Changes TakePending()
@@ -291,87 +345,145 @@ public sealed class KeyValueStore : IDisposable
         }
     }
 
-    private bool Commit(Changes changes)
+    private ConditionalCommit Commit(Changes changes, IReadOnlyList<KeyValuePair<string, string?>>? expected)
     {
-        if (!changes.Clear && changes.Values.Count == 0) return true;
+        if (expected is null && !changes.Clear && changes.Values.Count == 0) return new(StoreCommit.Committed, null, null);
+        if (IsReadOnly)
+        {
+            // Said once when the store opened; kept in memory so this run still sees its own changes.
+            Requeue(changes);
+            return new(StoreCommit.Failed, null, null);
+        }
         try
         {
             using var lockFile = AcquireLock();
-            Dictionary<string, StoreValue> current = changes.Clear ? new(StringComparer.Ordinal) : ReadCurrent();
+            Dictionary<string, StoreValue> onDisk = ReadCurrent(out byte[]? currentBytes);
+            foreach (var (key, text) in expected ?? [])
+            {
+                string? found = onDisk.TryGetValue(key, out var value) ? value.Text : null;
+                if (found != text) return new(StoreCommit.Refused, key, found);
+            }
+            Dictionary<string, StoreValue> next = changes.Clear ? new(StringComparer.Ordinal) : onDisk;
             foreach (var (key, value) in changes.Values)
             {
-                if (value is { } v) current[key] = v;
-                else current.Remove(key);
+                if (value is { } v) next[key] = v;
+                else next.Remove(key);
             }
-            WriteAtomically(current);
-            return true;
+            WriteAtomically(next, currentBytes);
+            return new(StoreCommit.Committed, null, null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or TimeoutException)
         {
             Log.Error($"[Storage] Can't write {FilePath}: {e.Message}");
             Requeue(changes);
-            return false;
+            return new(StoreCommit.Failed, null, null);
         }
     }
 
-    private void WriteAtomically(Dictionary<string, StoreValue> entries)
+    private void WriteAtomically(Dictionary<string, StoreValue> entries, byte[]? currentBytes)
     {
-        byte[] bytes = Serialize(entries);
-        using (var temp = new FileStream(TempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+        _files.WriteFlushed(TempPath, Serialize(entries));
+        // Each name is only ever replaced by a rename of a flushed file, so a crash at any point leaves a
+        // whole file under each name: the old or the new version, and the version before as backup.
+        if (currentBytes is not null)
         {
-            temp.Write(bytes);
-            temp.Flush(flushToDisk: true);
+            _files.WriteFlushed(BackupTempPath, currentBytes);
+            _files.Rename(BackupTempPath, BackupPath);
+            _files.FlushFolder(Folder);
         }
-        // The current file stays in place until the rename replaces it in one step, so a crash at any
-        // point leaves either the old or the new file under the name, and the old one also as backup.
-        if (File.Exists(FilePath)) File.Copy(FilePath, BackupPath, overwrite: true);
-        File.Move(TempPath, FilePath, overwrite: true);
+        _files.Rename(TempPath, FilePath);
+        _files.FlushFolder(Folder);
     }
 
-    /// <summary>The file's entries, recovering from a missing or damaged file; call holding the lock.</summary>
-    private Dictionary<string, StoreValue> ReadCurrent()
+    /// <summary>
+    /// The file's entries, recovering from a missing or damaged file; call holding the lock.
+    /// <paramref name="currentBytes"/> is the file as read, when it was whole (the next backup).
+    /// </summary>
+    private Dictionary<string, StoreValue> ReadCurrent(out byte[]? currentBytes)
     {
-        if (File.Exists(FilePath))
+        var entries = ReadFile(FilePath, out currentBytes, out string? problem);
+        if (entries is not null) return entries;
+        currentBytes = null;
+        if (problem is not null)
         {
-            byte[] bytes = File.ReadAllBytes(FilePath);
-            var entries = ParseOrNull(bytes, out string? problem);
-            if (entries is not null) return entries;
             string aside = MoveAside(FilePath);
-            var backup = TryBackup(out string backupNote);
-            Log.Error($"[Storage] {FileName} is unreadable ({problem}); moved it to {Path.GetFileName(aside)}; {backupNote}.");
+            var backup = TryBackup(alsoTheFile: true, out string backupNote, out currentBytes);
+            Log.Error($"[Storage] {FilePath} is unreadable ({problem}); moved it to {Path.GetFileName(aside)}; {backupNote}.");
             return backup ?? new(StringComparer.Ordinal);
         }
-        if (!File.Exists(BackupPath)) return new(StringComparer.Ordinal);
+        if (!File.Exists(BackupPath) && !Directory.Exists(BackupPath)) return new(StringComparer.Ordinal);
         // A missing file beside a backup is an interrupted replace, not a new player.
-        var fromBackup = TryBackup(out string note);
-        Log.Warning($"[Storage] {FileName} is missing; {note}.");
+        var fromBackup = TryBackup(alsoTheFile: false, out string note, out currentBytes);
+        Log.Write(fromBackup is null ? LogLevel.Error : LogLevel.Warning, $"[Storage] {FileName} is missing; {note}.", null);
         return fromBackup ?? new(StringComparer.Ordinal);
     }
 
-    private Dictionary<string, StoreValue>? TryBackup(out string note)
+    /// <summary>
+    /// The backup's entries, put back as the file too so later reads find a whole file (null bytes when that
+    /// failed); or null, with a damaged backup moved aside.
+    /// </summary>
+    private Dictionary<string, StoreValue>? TryBackup(bool alsoTheFile, out string note, out byte[]? restored)
     {
-        if (!File.Exists(BackupPath))
+        restored = null;
+        var entries = ReadFile(BackupPath, out byte[]? bytes, out string? problem);
+        if (entries is not null)
+        {
+            note = $"loaded the backup {Path.GetFileName(BackupPath)} ({entries.Count} entries)";
+            try
+            {
+                _files.WriteFlushed(TempPath, bytes!);
+                _files.Rename(TempPath, FilePath);
+                _files.FlushFolder(Folder);
+                restored = bytes;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The entries are read either way; the next commit writes the file.
+                note += $" (can't put it back as {FileName} yet: {e.Message})";
+            }
+            return entries;
+        }
+        if (problem is null)
         {
             note = "there is no backup, starting with no stored entries";
             return null;
         }
-        var entries = ParseOrNull(File.ReadAllBytes(BackupPath), out string? problem);
-        if (entries is not null)
-        {
-            note = $"loaded the backup {Path.GetFileName(BackupPath)} ({entries.Count} entries)";
-            return entries;
-        }
         string aside = MoveAside(BackupPath);
-        note = $"the backup is unreadable too ({problem}), moved it to {Path.GetFileName(aside)}; starting with no stored entries";
+        note = $"the backup is unreadable{(alsoTheFile ? " too" : "")} ({problem}), moved it to {Path.GetFileName(aside)}; starting with no stored entries";
         return null;
+    }
+
+    /// <summary>
+    /// The entries of one file. Null when it is missing (<paramref name="problem"/> null) or damaged (the
+    /// reason). <paramref name="bytes"/> holds what was read.
+    /// </summary>
+    private static Dictionary<string, StoreValue>? ReadFile(string path, out byte[]? bytes, out string? problem)
+    {
+        bytes = null;
+        problem = null;
+        if (Directory.Exists(path))
+        {
+            problem = "it is a folder, not a file";
+            return null;
+        }
+        try
+        {
+            bytes = DurableFiles.ReadRegularFile(path, MaxFileBytes, out problem);
+        }
+        catch (FileNotFoundException)
+        {
+            return null;
+        }
+        return bytes is null ? null : ParseOrNull(bytes, out problem);
     }
 
     private static string MoveAside(string path)
     {
         string stamp = DateTime.UtcNow.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
         string target = $"{path}.corrupt-{stamp}";
-        for (int n = 2; File.Exists(target); n++) target = $"{path}.corrupt-{stamp}-{n}";
-        File.Move(path, target);
+        for (int n = 2; File.Exists(target) || Directory.Exists(target); n++) target = $"{path}.corrupt-{stamp}-{n}";
+        if (Directory.Exists(path)) Directory.Move(path, target);
+        else File.Move(path, target);
         return target;
     }
 
@@ -399,14 +511,18 @@ public sealed class KeyValueStore : IDisposable
 
     // ---------------------------------------------------------------- file format
 
-    /// <summary>The entries of a prefs file, or null with the reason when it is not one (truncated, not JSON, wrong types).</summary>
+    /// <summary>
+    /// The entries of a prefs file, or null with the reason when it is not one (truncated, not JSON, not
+    /// UTF-8, wrong types). A leading UTF-8 byte order mark, as some editors write, is accepted.
+    /// </summary>
     internal static Dictionary<string, StoreValue>? ParseOrNull(byte[]? bytes, out string? problem)
     {
         problem = null;
         if (bytes is null) return null;
+        ReadOnlyMemory<byte> json = bytes.AsSpan().StartsWith(Utf8Bom) ? bytes.AsMemory(Utf8Bom.Length) : bytes;
         try
         {
-            using var document = JsonDocument.Parse(bytes);
+            using var document = JsonDocument.Parse(json);
             if (document.RootElement.ValueKind != JsonValueKind.Object)
             {
                 problem = $"the top level is {document.RootElement.ValueKind}, not an object";
@@ -429,6 +545,12 @@ public sealed class KeyValueStore : IDisposable
         catch (JsonException e)
         {
             problem = $"not JSON: {e.Message}";
+            return null;
+        }
+        catch (Exception e)
+        {
+            // Reading a value can fail after the parse (invalid UTF-8, a lone surrogate): the same damage.
+            problem = $"not readable text: {e.Message}";
             return null;
         }
     }
@@ -459,3 +581,17 @@ public sealed class KeyValueStore : IDisposable
 
     private sealed record Changes(bool Clear, Dictionary<string, StoreValue?> Values);
 }
+
+public enum StoreCommit
+{
+    Committed,
+
+    /// <summary>An expected entry held something else: nothing was written.</summary>
+    Refused,
+
+    /// <summary>The file could not be written (or the folder is read-only).</summary>
+    Failed,
+}
+
+/// <summary>How a conditional commit ended; when refused, the key that differed and the text found there (null: absent).</summary>
+public readonly record struct ConditionalCommit(StoreCommit Outcome, string? Key, string? Found);

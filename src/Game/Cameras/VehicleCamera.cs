@@ -41,7 +41,11 @@ public sealed class VehicleCamera : Component
 
     public float smooth = 0.3f;
 
+    /// <summary>Seconds the view takes to swing behind the car once the player sits in.</summary>
+    public float _boardingSwingSec = 0.4f;
+
     private float _nextAutoRotationTime;
+    private float _boardingSwingEnd = float.NegativeInfinity;
 
     /// <summary>Takes a car's camera settings and follows it.</summary>
     public void Follow(SceneObject car, CameraViewSetting setting)
@@ -56,6 +60,13 @@ public sealed class VehicleCamera : Component
 
     /// <summary>Turns the orbit towards looking along <paramref name="direction"/> at pitch <see cref="Angle"/>; lerp 1 snaps.</summary>
     public void SetOrientationCamera(Vector3 direction, float lerp)
+    {
+        // Whoever turns the view takes over from the swing after boarding.
+        _boardingSwingEnd = float.NegativeInfinity;
+        Orient(direction, lerp);
+    }
+
+    private void Orient(Vector3 direction, float lerp)
     {
         if (_freeLookCamera is not { } free) return;
         var up = target?.Up ?? Vector3.UnitY;
@@ -95,13 +106,21 @@ public sealed class VehicleCamera : Component
         free.SetTarget(target, new Vector3(0f, height, 0f), distance, 1f);
         if (free.IsRotating)
         {
+            _boardingSwingEnd = float.NegativeInfinity;
             _nextAutoRotationTime = Clock.Time + _delaySecForAutoRotation;
+            return;
+        }
+        if (Clock.Time < _boardingSwingEnd && target is { } car)
+        {
+            // Just seated: the on-foot view would make the first push forward drive at the camera, so swing behind the car.
+            float remaining = _boardingSwingEnd - Clock.Time;
+            Orient(car.Forward, Clock.DeltaTime / MathF.Max(remaining, Clock.DeltaTime));
             return;
         }
         if (Clock.Time < _nextAutoRotationTime || target?.GetComponent<Rigidbody>() is not { } body) return;
         var velocity = body.Velocity;
         float speed = velocity.Length();
-        if (speed > _minAutoRotationSpeedMs) SetOrientationCamera(velocity, speed * _speedToVelocityDirection * Clock.DeltaTime);
+        if (speed > _minAutoRotationSpeedMs) Orient(velocity, speed * _speedToVelocityDirection * Clock.DeltaTime);
     }
 
     protected override void OnAfterFrame()
@@ -112,6 +131,8 @@ public sealed class VehicleCamera : Component
         Object.Position = view.Position;
         Object.Rotation = Quaternion.Slerp(Object.Rotation, view.Rotation, MathX.Clamp01(5f * Clock.DeltaTime));
     }
+
+    protected override void OnEnabled() => _boardingSwingEnd = Clock.Time + _boardingSwingSec;
 
     protected override void OnDisabled()
     {

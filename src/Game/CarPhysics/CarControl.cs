@@ -45,6 +45,15 @@ public sealed class CarControl
     /// <summary>Engine revolutions implied by the driven wheels through gear, final drive and clutch, rpm.</summary>
     public float TractionWheelToEngineRpm;
 
+    /// <summary>Engine revolutions the driven wheels would impose through gear and final drive, clutch ignored, rpm.</summary>
+    public float WheelToEngineRpm;
+
+    /// <summary>The engine's idle revolutions, rpm.</summary>
+    public float EngineIdleRpm;
+
+    /// <summary>Revolutions a slipping automatic clutch holds the engine at (0 when it does not), rpm.</summary>
+    public float ClutchHoldRpm;
+
     /// <summary>The engine's revolutions at the start of the step, rpm.</summary>
     public float EngineRpm;
 
@@ -81,6 +90,8 @@ public sealed class CarControl
         Direction = 1;
         WheelSpeedKmH = 0f;
         TractionWheelToEngineRpm = 0f;
+        WheelToEngineRpm = 0f;
+        ClutchHoldRpm = 0f;
         EngineRpm = 0f;
         SpeedKmH = 0f;
         AbsSpeedKmH = 0f;

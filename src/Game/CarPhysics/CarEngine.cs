@@ -105,9 +105,18 @@ public sealed class CarEngine
 
         float clutch = control.ClutchInput;
         float gear = control.GearInput;
-        float wanted = _wantedEngineRpmRaw + max * _fuelInput * MathX.Clamp01(clutch + 1f - gear) * deltaTime;
-        wanted += (1f - clutch) * gear * (control.TractionWheelToEngineRpm - wanted) * MultiWheelRpmToEngineRpm * deltaTime
-                  - max * EngineFriction * deltaTime;
+        float wanted;
+        if (control.ClutchHoldRpm > 0f && gear > 0f)
+        {
+            // A slipping automatic clutch loads the engine to its launch revolutions instead of dragging it to the wheels'.
+            wanted = _wantedEngineRpmRaw + (control.ClutchHoldRpm - _wantedEngineRpmRaw) * MathX.Clamp01(MultiWheelRpmToEngineRpm * deltaTime);
+        }
+        else
+        {
+            wanted = _wantedEngineRpmRaw + max * _fuelInput * MathX.Clamp01(clutch + 1f - gear) * deltaTime;
+            wanted += (1f - clutch) * gear * (control.TractionWheelToEngineRpm - wanted) * MultiWheelRpmToEngineRpm * deltaTime
+                      - max * EngineFriction * deltaTime;
+        }
         wanted = MathX.Clamp(wanted, 0f, max);
         _wantedEngineRpmRaw = wanted;
         EngineRPM = MathX.SmoothDamp(EngineRPM, wanted, ref _engineVelocity, EngineInertia, deltaTime);

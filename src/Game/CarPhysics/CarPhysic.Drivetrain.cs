@@ -112,7 +112,9 @@ public partial class CarPhysic
         if (wheelRpm > 0.1f) wheelRpm *= averagingFactor;
         control.WheelSpeedKmH = wheelRpm * averageWheelRadius * RpmOnRadiusToKmH;
         control.EngineRpm = engine.EngineRPM;
-        control.TractionWheelToEngineRpm = control.GearInput * wheelRpm * differential.FinalDriveRatio * gearbox.CurrentGearRatio * (1f - control.ClutchInput);
+        control.EngineIdleRpm = engine.MinEngineRPM;
+        control.WheelToEngineRpm = control.GearInput * wheelRpm * differential.FinalDriveRatio * gearbox.CurrentGearRatio;
+        control.TractionWheelToEngineRpm = control.WheelToEngineRpm * (1f - control.ClutchInput);
         control.SpeedKmH = forwardSpeedMs * ConvertMsToKmH;
         control.AbsSpeedKmH = MathF.Abs(control.SpeedKmH);
     }

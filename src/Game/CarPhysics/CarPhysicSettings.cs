@@ -122,7 +122,10 @@ public sealed class CarPhysicSettings
         /// <summary>Total slip from which the wheel counts as skidding.</summary>
         public float Slip = 0.25f;
 
-        /// <summary>Wheel damping rate, N·m·s/rad.</summary>
+        /// <summary>
+        /// Wheel spin damping in units of <see cref="CarWheel.DampUnit"/> N·m per rad/s: Damp 1 costs four wheels of
+        /// 0.4 m about 14 N at 100 km/h, a twentieth of the default air resistance there.
+        /// </summary>
         public float Damp = 1f;
 
         public bool Matches(PhysicsMaterial material) =>

@@ -18,6 +18,7 @@ public sealed class CarProvingGround : IDisposable
         Layers.Reset();
         Physics.ResetSettings();
         Physics.Deterministic = deterministic;
+        Length = length;
         Host = new HeadlessHost(Step);
         Runtime = Host.StartRuntime();
         SlopeRotation = MathX.Euler(-slopeDegrees, 0f, 0f);
@@ -27,6 +28,9 @@ public sealed class CarProvingGround : IDisposable
         box.Size = new Vector3(width, 1f, length);
         box.Material = Material;
     }
+
+    /// <summary>Length of the track along z, m.</summary>
+    public float Length { get; }
 
     public HeadlessHost Host { get; }
     public EngineRuntime Runtime { get; }

@@ -178,20 +178,30 @@ public sealed class CarStability
 
     private void SteeringHelper(CarControl control, ICarBody body)
     {
+        // The helper leans on the front tyres: locked or spinning, they cannot steer, and neither does it.
+        float strength = SteerHelperStrength * FrontTyreGrip();
         var inverse = Quaternion.Inverse(body.Rotation);
         var local = Vector3.Transform(body.Velocity, inverse);
-        local.X *= 1f - SteerHelperStrengthBySpeedScale * SteerHelperStrength;
+        local.X *= 1f - SteerHelperStrengthBySpeedScale * strength;
         body.Velocity = Vector3.Transform(local, body.Rotation);
-        body.AddVelocityChange(Vector3.Transform(Vector3.UnitX, body.Rotation) * (-SteerHelperForveScale * SteerHelperStrength * local.X));
+        body.AddVelocityChange(Vector3.Transform(Vector3.UnitX, body.Rotation) * (-SteerHelperForveScale * strength * local.X));
 
-        if (SteerHelperStrength > 0f && _frontAxle is { } front)
+        if (strength > 0f && _frontAxle is { } front)
         {
             var angular = Vector3.Transform(body.AngularVelocity, inverse);
             float speedScale = MathX.InverseLerp(SteerHelperMinLerpSpeed, SteerHelperMaxLerpSpeed, control.AbsSpeedKmH);
             float target = front.SteerAngle * SteerHelperAdjustedAngleScale * control.Direction * speedScale;
-            angular.Y = MathX.Lerp(angular.Y, target, SteerHelperLerpStrengthScale * SteerHelperStrength);
+            angular.Y = MathX.Lerp(angular.Y, target, SteerHelperLerpStrengthScale * strength);
             body.AngularVelocity = Vector3.Transform(angular, body.Rotation);
         }
+    }
+
+    /// <summary>Share of the front tyres still rolling: 1 up to a forward slip of 0.5, 0 from 1.5 (locked or spinning).</summary>
+    private float FrontTyreGrip()
+    {
+        if (_frontAxle is not { } front) return 1f;
+        float slip = (MathF.Abs(front.LeftWheel.SlipAmountForward) + MathF.Abs(front.RightWheel.SlipAmountForward)) * 0.5f;
+        return MathX.Clamp01(1.5f - slip);
     }
 
     private void TractionHelper(ICarBody body)

@@ -29,6 +29,12 @@ public sealed class CarWheel
     public const int WheelColliderStepAboveThreshold = 6;
     public const float WheelColliderMassScale = 0.04f;
 
+    /// <summary>N·m per rad/s of spin damping for each unit of a ground row's <c>Damp</c>.</summary>
+    public const float DampUnit = 0.02f;
+
+    /// <summary>Wheels per car, for the tyres' nominal load (the body's weight shared out evenly).</summary>
+    private const int WheelsPerCar = 4;
+
     public float AckermanOutsideScale = 0.92106956f;
     public float AckermanInsideScale = 1.1529924f;
 
@@ -110,6 +116,7 @@ public sealed class CarWheel
         _connectedAxle = axle;
         Side = side;
         if (_wheelCollider is not { } collider) return;
+        if (massKg > 0f) collider.NominalLoad = massKg * Physics.Gravity.Length() / WheelsPerCar;
         if (useFixedWheelColliders)
         {
             collider.Mass = massKg * WheelColliderMassScale;
@@ -240,7 +247,7 @@ public sealed class CarWheel
 
         collider.ForwardFriction = _forwardFrictionCurve;
         collider.SidewaysFriction = _sidewaysFrictionCurve;
-        collider.WheelDampingRate = row.Damp;
+        collider.WheelDampingRate = row.Damp * DampUnit;
     }
 
     private void Drift(Vector3 velocity, float deltaTime)

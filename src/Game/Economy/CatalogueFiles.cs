@@ -8,6 +8,16 @@ namespace CityPatrol.Game.Economy;
 public sealed record Catalogues(CharactersData Characters, WeaponsData Weapons, CarsData Cars);
 
 /// <summary>
+/// What the content can build, asked by name while the catalogues load: player bodies, weapons, drivable
+/// cars (a car tuning) and shop models. A kind left null is not checked.
+/// </summary>
+public sealed record CatalogueTemplates(
+    Func<string, bool>? Bodies = null,
+    Func<string, bool>? Weapons = null,
+    Func<string, bool>? Vehicles = null,
+    Func<string, bool>? ShopModels = null);
+
+/// <summary>
 /// Loads the catalogue files and refuses any that is broken or inconsistent, naming the file and the problems.
 /// Indices and car names are part of stored profiles, so the checks guard what a save refers to.
 /// </summary>
@@ -20,14 +30,14 @@ public static class CatalogueFiles
     /// <summary>The catalogue folder inside the game's data folder.</summary>
     public static string DefaultFolder => Path.Combine(CityPatrol.Engine.App.ContentDirectory, "Catalogues");
 
-    /// <summary>Loads all three; <paramref name="templateExists"/> (when given) also checks every template name.</summary>
+    /// <summary>Loads all three; <paramref name="templates"/> (when given) also checks the names they use.</summary>
     /// <exception cref="DataFileException">A file is missing, not valid JSON, or inconsistent.</exception>
-    public static Catalogues LoadAll(string folder, Func<string, bool>? templateExists = null) => new(
-        LoadCharacters(Path.Combine(folder, CharactersFile), templateExists),
-        LoadWeapons(Path.Combine(folder, WeaponsFile), templateExists),
-        LoadCars(Path.Combine(folder, CarsFile), templateExists));
+    public static Catalogues LoadAll(string folder, CatalogueTemplates? templates = null) => new(
+        LoadCharacters(Path.Combine(folder, CharactersFile), templates),
+        LoadWeapons(Path.Combine(folder, WeaponsFile), templates),
+        LoadCars(Path.Combine(folder, CarsFile), templates));
 
-    public static CharactersData LoadCharacters(string path, Func<string, bool>? templateExists = null)
+    public static CharactersData LoadCharacters(string path, CatalogueTemplates? templates = null)
     {
         CharactersData data = Read(path, CatalogueJson.Default.CharactersData);
         var problems = new Problems(path);
@@ -38,8 +48,8 @@ public static class CatalogueFiles
             string at = $"Characters[{i}]";
             if (problems.NotNull(c, at)) continue;
             problems.Name(c.Name, $"{at}.Name");
-            problems.Template(c.Skin, $"{at}.Skin", templateExists);
-            problems.Template(c.ShopObject, $"{at}.ShopObject", templateExists);
+            problems.Template(c.Skin, $"{at}.Skin", templates?.Bodies);
+            problems.Template(c.ShopObject, $"{at}.ShopObject", templates?.ShopModels);
             problems.NotNegative(c.Price, $"{at}.Price");
             problems.NotNegative(c.Health, $"{at}.Health");
             problems.NotNegative(c.Stamina, $"{at}.Stamina");
@@ -76,7 +86,7 @@ public static class CatalogueFiles
         return data;
     }
 
-    public static WeaponsData LoadWeapons(string path, Func<string, bool>? templateExists = null)
+    public static WeaponsData LoadWeapons(string path, CatalogueTemplates? templates = null)
     {
         WeaponsData data = Read(path, CatalogueJson.Default.WeaponsData);
         var problems = new Problems(path);
@@ -88,8 +98,9 @@ public static class CatalogueFiles
             string at = $"Weapons[{i}]";
             if (problems.NotNull(w, at)) continue;
             problems.Name(w.Name, $"{at}.Name");
-            problems.Template(w.Weapon, $"{at}.Weapon", templateExists);
-            problems.Template(w.ShopObject, $"{at}.ShopObject", templateExists);
+            // An entry without a weapon template is allowed (it arms no one); a named one must exist.
+            if (!string.IsNullOrEmpty(w.Weapon)) problems.Template(w.Weapon, $"{at}.Weapon", templates?.Weapons);
+            problems.Template(w.ShopObject, $"{at}.ShopObject", templates?.ShopModels);
             problems.Check(w.WeaponType is >= 1 and <= 3, $"{at}.WeaponType is {w.WeaponType}; it must be 1 (pistol), 2 (rifle) or 3 (sniper rifle)");
             problems.NotNegative(w.Price, $"{at}.Price");
             problems.NotNegative(w.FireRate, $"{at}.FireRate");
@@ -107,7 +118,7 @@ public static class CatalogueFiles
         return data;
     }
 
-    public static CarsData LoadCars(string path, Func<string, bool>? templateExists = null)
+    public static CarsData LoadCars(string path, CatalogueTemplates? templates = null)
     {
         CarsData data = Read(path, CatalogueJson.Default.CarsData);
         var problems = new Problems(path);
@@ -119,8 +130,9 @@ public static class CatalogueFiles
             string at = $"cars[{i}]";
             if (problems.NotNull(c, at)) continue;
             if (problems.Name(c.name, $"{at}.name") && !names.Add(c.name)) problems.Add($"{at}.name \"{c.name}\" is used twice; a car's name is its id in saved profiles");
-            problems.Template(c.car, $"{at}.car", templateExists);
-            if (!string.IsNullOrEmpty(c.vehicle)) problems.Template(c.vehicle, $"{at}.vehicle", templateExists);
+            problems.Template(c.car, $"{at}.car", templates?.ShopModels);
+            // A car without a vehicle cannot be driven but may be shown; a named vehicle must have its tuning.
+            if (!string.IsNullOrEmpty(c.vehicle)) problems.Template(c.vehicle, $"{at}.vehicle", templates?.Vehicles, "car tuning");
             problems.NotNegative(c.price, $"{at}.price");
             problems.Unit(c.speed, $"{at}.speed");
             problems.Unit(c.handle, $"{at}.handle");
@@ -179,10 +191,10 @@ public static class CatalogueFiles
             return ok;
         }
 
-        public void Template(string? name, string at, Func<string, bool>? templateExists)
+        public void Template(string? name, string at, Func<string, bool>? exists, string kind = "template")
         {
             if (!Name(name, at)) return;
-            if (templateExists is not null && !templateExists(name!)) _list.Add($"{at} names the template \"{name}\", which does not exist");
+            if (exists is not null && !exists(name!)) _list.Add($"{at} names the {kind} \"{name}\", which does not exist");
         }
 
         public void NotNegative(int value, string at)

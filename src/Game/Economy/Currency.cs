@@ -45,6 +45,9 @@ public sealed class CurrencyData
 {
     [JsonInclude] public StringCipher Type = new();
     [JsonInclude] public IntCipher Amount;
+
+    /// <summary>A record of its own with the same currency and amount.</summary>
+    public CurrencyData Clone() => new() { Type = Type.Value, Amount = Amount.Value };
 }
 
 /// <summary>The persisted balances, in the order the currencies were first touched.</summary>

@@ -6,25 +6,31 @@ namespace CityPatrol.Game.Economy;
 public static class GameCatalogues
 {
     private static Catalogues? _loaded;
-    private static string? _error;
+    private static DataFileException? _failure;
+
+    /// <summary>What the content can build; set by the content when it registers, so catalogue names are checked against it.</summary>
+    public static CatalogueTemplates? Templates { get; set; }
 
     /// <summary>The catalogues, or null when a file is broken (<see cref="Error"/> says which and why).</summary>
     public static Catalogues? Current
     {
         get
         {
-            if (_loaded is null && _error is null) Load();
+            if (_loaded is null && _failure is null) Load();
             return _loaded;
         }
     }
 
     /// <summary>The message naming the broken file and its problems, or null.</summary>
-    public static string? Error
+    public static string? Error => Failure?.Message;
+
+    /// <summary>The broken file and its problems, or null.</summary>
+    public static DataFileException? Failure
     {
         get
         {
             _ = Current;
-            return _error;
+            return _failure;
         }
     }
 
@@ -32,11 +38,11 @@ public static class GameCatalogues
     {
         try
         {
-            _loaded = CatalogueFiles.LoadAll(Path.Combine(App.ContentDirectory, "Catalogues"));
+            _loaded = CatalogueFiles.LoadAll(Path.Combine(App.ContentDirectory, "Catalogues"), Templates);
         }
         catch (DataFileException e)
         {
-            _error = e.Message;
+            _failure = e;
             Log.Error("[Catalogues] " + e.Message);
         }
     }
@@ -45,6 +51,6 @@ public static class GameCatalogues
     internal static void Reset()
     {
         _loaded = null;
-        _error = null;
+        _failure = null;
     }
 }

@@ -42,7 +42,7 @@ public sealed class EventTrigger : Component
 
     private bool Counts(Collider other) =>
         _tagsActivator.Contains(other.Tag)
-        || (DriveVehicle.CurrentVehicle is { IsAlive: true } car && other.Object.Root == car.Object.Root);
+        || (PlayerCar.Driven is { } car && other.Object.Root == car.Object.Root);
 
     internal static void ResetProcessState() => onEventTriggerStay = null;
 }

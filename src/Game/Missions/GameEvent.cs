@@ -92,4 +92,12 @@ public sealed class GameEvent : Component
         float t = MaxDistance > 0 ? MathX.Clamp01(distance / MaxDistance) : 1f;
         Reward.Amount = (int)(MinAmount + (MaxAmount - MinAmount) * t);
     }
+
+    // The live copy's reward is its own: a distance-scaled amount must not change the catalogue's template.
+    protected override Component CloneForCopy()
+    {
+        var copy = (GameEvent)base.CloneForCopy();
+        copy.Reward = Reward.Clone();
+        return copy;
+    }
 }

@@ -26,9 +26,10 @@ public sealed class GangstersCallToAction : Component
 
     public float _delayShowMessageDoneSec = 1f;
 
-    /// <summary>The countdown to an accepted place, at the top of the screen.</summary>
+    /// <summary>The countdown to an accepted place, at the top of the screen, and its text around the "MM:SS".</summary>
     public SceneObject? _emergencyCallTimer;
     public Label? _emergencyCallTimerLabel;
+    public string _timerFormatText = "Get there: {0}";
 
     public SceneObject? _returnToOfficeText;
 
@@ -168,7 +169,9 @@ public sealed class GangstersCallToAction : Component
         {
             MissionStats.Current.Accepted++;
             Accept();
-            _nextTimer = Clock.Time + TravelTime(_event.GetCurrentGpsPosition());
+            float allowed = TravelTime(_event.GetCurrentGpsPosition());
+            _nextTimer = Clock.Time + allowed;
+            Log.Message(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"[Missions] call accepted: {_event.Current?.Name}, {allowed:0} s to get there"));
         }
         else
         {
@@ -215,7 +218,7 @@ public sealed class GangstersCallToAction : Component
             _acceptingNow = false;
         }
         Guide(_event.GetCurrentGpsPosition(), _event.Current?.Name ?? "the gang");
-        DriveVehicle.CurrentVehicle?.EnableSiren(true);
+        PlayerCar.Driven?.EnableSiren(true);
     }
 
     /// <summary>Too late, or dead on the way: the kind moves on to its next place and the next call waits its interval.</summary>
@@ -237,7 +240,7 @@ public sealed class GangstersCallToAction : Component
     {
         if (!IsRandom) return;
         _emergencyCallTimer.SetActiveEx(_acceptedMission);
-        if (_acceptedMission) _emergencyCallTimerLabel.SetTextEx(TimeUtility.TimerToMMSS(MathF.Max(0f, _nextTimer - Clock.Time)));
+        if (_acceptedMission) _emergencyCallTimerLabel.SetTextEx(_timerFormatText.Replace("{0}", TimeUtility.TimerToMMSS(MathF.Max(0f, _nextTimer - Clock.Time)), StringComparison.Ordinal));
     }
 
     /// <summary>The mission is done and the stars wait: every mission locked, the message, the route back to the office.</summary>

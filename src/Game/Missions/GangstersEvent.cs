@@ -130,7 +130,7 @@ public class GangstersEvent : Event
         await base.StartEvent();
         var place = _current;
         if (place is null) return;
-        if (DriveVehicle.CurrentVehicle is { } car)
+        if (PlayerCar.Driven is { } car)
         {
             car.Stop();
             DriveVehicle.CurrentPlayerDrive?.GetOutFromCar(forceOut: true);
@@ -170,17 +170,8 @@ public class GangstersEvent : Event
         if (!player.HasWeapon) player.EquipWeapon();
     }
 
-    private static WeaponData? OwnedWeapon(Weapon.WeaponType type)
-    {
-        if (type == Weapon.WeaponType.None) return null;
-        var weapons = CharacterCatalogues.Weapons.Weapons;
-        var owned = ProfileAccess.Data.Player.Weapons;
-        for (int i = 0; i < weapons.Count; i++)
-        {
-            if (weapons[i].WeaponType == (int)type && owned[i]) return weapons[i];
-        }
-        return null;
-    }
+    private static WeaponData? OwnedWeapon(Weapon.WeaponType type) =>
+        type == Weapon.WeaponType.None || !PlayerProfile.IsLoaded ? null : PlayerProfile.GetFirstWeapon((int)type);
 
     private static WeaponData? CatalogueWeapon(Weapon.WeaponType type) =>
         CharacterCatalogues.Weapons.Weapons.Find(w => w.WeaponType == (int)type);
@@ -315,7 +306,7 @@ public class GangstersEvent : Event
         _failByDistance = false;
         mission.IsCompleted = isCompleted;
         var finished = _current;
-        if (RewardOf(finished) is { } reward && reward != mission.Reward) mission.Reward = Copy(reward);
+        if (RewardOf(finished) is { } reward && reward != mission.Reward) mission.Reward = reward.Clone();
         bool moveBack = _fightStarted;
         _fightStarted = false;
         if (finished is not null && CityPatrol.Traffic.TrafficSystem.Current is { } traffic) traffic.EnableWaypointsInArea(finished.Center, finished.Radius + TrafficFreeMargin);
@@ -369,8 +360,6 @@ public class GangstersEvent : Event
         };
         return $"The gang is down.\nYour reward: {paid}";
     }
-
-    private static CurrencyData Copy(CurrencyData reward) => new() { Type = reward.Type.Value, Amount = reward.Amount.Value };
 
     /// <summary>Announces a run without one: every other mission and zone goes off until <see cref="UnLockEvent"/>.</summary>
     public void LockEvent()

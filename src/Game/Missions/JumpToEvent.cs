@@ -24,7 +24,7 @@ public sealed class JumpToEvent : Component
     {
         var zone = Target();
         if (zone is null) return false;
-        if (DriveVehicle.CurrentVehicle is { } car) car.SetPosition(zone.Position, zone.Rotation, clearTraffic: true);
+        if (PlayerCar.Driven is { } car) car.SetPosition(zone.Position, zone.Rotation, clearTraffic: true);
         else PlayerRestore.MovePlayer(zone.Position, zone.Rotation);
         Log.Message($"[Missions] Jumped to {zone.Parent?.Name ?? zone.Name}");
         return true;

@@ -12,6 +12,9 @@ public sealed class PlayerProfile : Profile<ProfileData>
     /// <summary>What the player is told, once, when progress cannot be saved.</summary>
     public const string CannotSaveMessage = "Your progress can't be saved right now. You can keep playing, but progress from this session may be lost.";
 
+    /// <summary>What the player is told when another copy of the game took over the saved game.</summary>
+    public const string AnotherCopyMessage = "CityPatrol was started again and that copy now keeps your progress; this one no longer saves.";
+
     /// <summary>Another running copy of the game took over the storage; this one stopped saving.</summary>
     public static event Action? onWrongSession;
 

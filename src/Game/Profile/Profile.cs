@@ -1,6 +1,7 @@
 using System.Globalization;
 using Brask.Utility;
 using CityPatrol.Engine;
+using CityPatrol.Engine.Storage;
 
 namespace Brask.Core;
 
@@ -9,9 +10,18 @@ namespace Brask.Core;
 /// <see cref="SaveTimerSec"/> seconds of game time after a change, forcibly on focus loss and quit. A foreign
 /// session id under <see cref="SessionKey"/> means another running copy owns the storage: saving stops for good.
 /// </summary>
+/// <remarks>
+/// Session ids are times to a hundredth of a second, so two copies started together can share one. Each
+/// process therefore also writes a random <see cref="SessionTokenKey"/> with its session, and where the
+/// back-end can check and write in one step (<see cref="IConditionalStorage"/>) a save goes through only
+/// while both are still this process's: no other copy can slip in between the check and the write.
+/// </remarks>
 public class Profile<T> : Component where T : class, IProfileData, new()
 {
     public const string SessionKey = "Session";
+
+    /// <summary>The storage key of the random token written with the session id; none stored means a foreign session.</summary>
+    public const string SessionTokenKey = "SessionToken";
 
     /// <summary>Period of the background save check, seconds of scaled game time.</summary>
     public const float SaveTimerSec = 5f;
@@ -35,6 +45,12 @@ public class Profile<T> : Component where T : class, IProfileData, new()
 
     /// <summary>The live profile.</summary>
     public static T Data => (_instance ?? throw new InvalidOperationException($"No {typeof(T).Name} store exists yet: start-up creates it."))._profileData;
+
+    /// <summary>This process's session token (a new game run in a test process draws a new one).</summary>
+    public static string SessionToken { get; private set; } = Guid.NewGuid().ToString("N");
+
+    /// <summary>Profile writes that reached the storage this run.</summary>
+    public static int SavesDone { get; private set; }
 
     /// <summary>Counts save checks that got past their first test; the save benchmark tells them apart by it.</summary>
     internal static int SaveChecksRun { get; private set; }
@@ -67,12 +83,18 @@ public class Profile<T> : Component where T : class, IProfileData, new()
             IsWrong = true;
             return false;
         }
+        if (Platform.IsStorageReadOnly)
+        {
+            // The store said so once; the game plays on with the profile it read and saves nothing.
+            IsWrong = true;
+            return false;
+        }
         if (!await instance.SaveAsync())
         {
             IsWrong = true;
             return false;
         }
-        if (!await Platform.Api.SetStorage(SessionKey, data.Session))
+        if (!await ClaimSessionAsync(data.Session))
         {
             IsWrong = true;
             instance._onWrongConnection?.Invoke();
@@ -81,6 +103,15 @@ public class Profile<T> : Component where T : class, IProfileData, new()
         data.SessionNumber++;
         Log.Message(string.Format(CultureInfo.InvariantCulture, "Start session [{0}]: {1}", data.SessionNumber, data.Session));
         return true;
+    }
+
+    // From now on the storage belongs to this session: the id and the token go in together.
+    private static async Task<bool> ClaimSessionAsync(string session)
+    {
+        IPlatformApi api = Platform.Api;
+        if (api is not IConditionalStorage storage) return await api.SetStorage(SessionKey, session);
+        var claim = new Dictionary<string, string> { [SessionKey] = session, [SessionTokenKey] = SessionToken };
+        return (await storage.CommitIfAsync(claim, [])).Outcome == StoreCommit.Committed;
     }
 
     /// <summary>Completes once the profile is loaded (never, when it failed to load).</summary>
@@ -145,7 +176,13 @@ public class Profile<T> : Component where T : class, IProfileData, new()
     }
 
     /// <summary>Writes the profile; false when it could not be written (saving then stops for this run).</summary>
-    public async Task<bool> SaveAsync()
+    public Task<bool> SaveAsync() => SaveAsync(null);
+
+    /// <summary>
+    /// Writes the profile, through <paramref name="guarded"/> only while this session owns the storage. False
+    /// when it could not be written or another session owns it; saving then stops for this run.
+    /// </summary>
+    private async Task<bool> SaveAsync(IConditionalStorage? guarded)
     {
         if (_isLoading || !IsLoaded) return false;
         // After a quit no frame comes to resume on; a save still in flight then has already handed its data
@@ -153,11 +190,22 @@ public class Profile<T> : Component where T : class, IProfileData, new()
         while (_isSaving && !Quitting) await Wait.NextFrame(this);
         _isSaving = true;
         bool ok;
+        ConditionalCommit? refused = null;
         try
         {
             // Cleared before the snapshot: a change made while the write is in flight is saved next time.
             _needSave = false;
-            bool saved = await Platform.SaveData(_profileData);
+            bool saved;
+            if (guarded is null)
+            {
+                saved = await Platform.SaveData(_profileData);
+            }
+            else
+            {
+                ConditionalCommit result = await Platform.SaveDataIf(_profileData, guarded, SessionGuard());
+                if (result.Outcome == StoreCommit.Refused) refused = result;
+                saved = result.Outcome == StoreCommit.Committed;
+            }
             bool internalSaved = await InternalSave();
             ok = saved && internalSaved;
         }
@@ -170,8 +218,14 @@ public class Profile<T> : Component where T : class, IProfileData, new()
         {
             _isSaving = false;
         }
+        if (refused is { } other)
+        {
+            StopForForeignSession(other.Key == SessionKey ? other.Found : _profileData.Session + " (another copy with this id)");
+            return false;
+        }
         if (ok)
         {
+            SavesDone++;
             Log.Message("Profile has been saved.");
         }
         else
@@ -180,6 +234,16 @@ public class Profile<T> : Component where T : class, IProfileData, new()
             _onWrongConnection?.Invoke();
         }
         return ok;
+    }
+
+    private KeyValuePair<string, string?>[] SessionGuard() =>
+        [new(SessionKey, _profileData.Session), new(SessionTokenKey, SessionToken)];
+
+    private void StopForForeignSession(string? stored)
+    {
+        IsWrong = true;
+        Log.Error("Wrong session! Current session: " + _profileData.Session + ", last session: " + stored + "!");
+        _onWrongSession?.Invoke();
     }
 
     /// <summary>The periodic save check: saves a changed profile unless another session owns the storage.</summary>
@@ -200,13 +264,13 @@ public class Profile<T> : Component where T : class, IProfileData, new()
 
     private async Task<bool> CheckSessionAndSave()
     {
-        var (ok, stored) = await Platform.Api.GetStorage(SessionKey);
+        IPlatformApi api = Platform.Api;
+        if (api is IConditionalStorage guarded) return await SaveAsync(guarded);
+        var (ok, stored) = await api.GetStorage(SessionKey);
         // The instance's own data: a check resumed after the store was destroyed (at quit) still works.
         if (ok && stored != _profileData.Session)
         {
-            IsWrong = true;
-            Log.Error("Wrong session! Current session: " + _profileData.Session + ", last session: " + stored + "!");
-            _onWrongSession?.Invoke();
+            StopForForeignSession(stored);
             return false;
         }
         return await SaveAsync();
@@ -266,5 +330,7 @@ public class Profile<T> : Component where T : class, IProfileData, new()
         IsWrong = false;
         SaveChecksRun = 0;
         ChecksInFlight = 0;
+        SavesDone = 0;
+        SessionToken = Guid.NewGuid().ToString("N");
     }
 }

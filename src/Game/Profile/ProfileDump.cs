@@ -19,7 +19,7 @@ public static class ProfileDump
             error.WriteLine($"No profile in {Path.GetFullPath(dataDir)}: {problem}.");
             return 1;
         }
-        if (source.EndsWith(".bak", StringComparison.Ordinal)) error.WriteLine($"Note: {KeyValueStore.FileName} is missing or unreadable; showing its backup {source}.");
+        if (source.EndsWith(".bak", StringComparison.Ordinal)) error.WriteLine($"Note: {problem}; showing its backup {source}.");
         string key = Platform.GetKeyPrefs<ProfileData>();
         if (!entries.TryGetValue(key, out string? text) || text.Length == 0)
         {

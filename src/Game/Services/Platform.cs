@@ -34,6 +34,9 @@ public sealed class Platform : Component
     /// <summary>The services exist and have an initialised back-end: start-up has passed that point.</summary>
     public static bool IsLoaded => _instance is { _platformApi.IsInitialized: true };
 
+    /// <summary>The back-end keeps its data in the device's store, and that store's folder can't be written.</summary>
+    public static bool IsStorageReadOnly => Api is PlatformLocal && DeviceStorage.Store.IsReadOnly;
+
     /// <summary>Creates the persistent "Platform" object once per process (runtime start).</summary>
     public static Platform EnsureCreated()
     {
@@ -124,6 +127,19 @@ public sealed class Platform : Component
     }
 
     /// <summary>
+    /// Stores the record only while every <paramref name="guard"/> entry holds its text, checked and written in
+    /// one step; a refusal writes nothing.
+    /// </summary>
+    public static async Task<ConditionalCommit> SaveDataIf<T>(T data, IConditionalStorage storage, IReadOnlyList<KeyValuePair<string, string?>> guard) where T : class
+    {
+        ArgumentNullException.ThrowIfNull(storage);
+        string key = GetKeyPrefs<T>();
+        ConditionalCommit result = await storage.CommitIfAsync(new Dictionary<string, string> { [key] = EncodeRecord(data) }, guard);
+        if (result.Outcome == StoreCommit.Failed) Log.Error("Can't save data: " + key + "!");
+        return result;
+    }
+
+    /// <summary>
     /// Fills <paramref name="data"/> from the stored record; members missing from it keep their values.
     /// A stored text that cannot be decoded is kept under a backup key and the record left as it is, so the
     /// next save cannot destroy the only copy.
@@ -162,33 +178,16 @@ public sealed class Platform : Component
             RecordJson.Populate(new T(), json);
             return json;
         }
-        catch (JsonException e)
+        catch (Exception e)
         {
+            // Filling can fail past the parse too (a value of the wrong kind, a lone surrogate): it is a trial
+            // on a throwaway record, so whatever it throws means the stored text is no record.
             problem = $"not a {typeof(T).Name} record: {e.Message}";
             return null;
         }
     }
 
-    private static string? TryDecode(string text, out string? problem)
-    {
-        problem = null;
-        string decoded;
-        try
-        {
-            decoded = StorageCipher.Decode(text);
-        }
-        catch (FormatException)
-        {
-            problem = "not Base64 text";
-            return null;
-        }
-        if (decoded.Length == 0)
-        {
-            problem = "it does not decipher with this game's key";
-            return null;
-        }
-        return decoded;
-    }
+    private static string? TryDecode(string text, out string? problem) => StorageCipher.TryDecode(text, out problem);
 
     // ---------------------------------------------------------------- application events
 
@@ -198,13 +197,13 @@ public sealed class Platform : Component
     {
         if (focused) return;
         KeyValueStore store = DeviceStorage.Store;
-        if (store.HasPendingChanges) store.CommitAsync().Forget("[Platform] Storage commit on focus loss");
+        if (store.HasPendingChanges && !store.IsReadOnly) store.CommitAsync().Forget("[Platform] Storage commit on focus loss");
     }
 
     protected override void OnAppQuit()
     {
         KeyValueStore store = DeviceStorage.Store;
-        if (store.HasPendingChanges && !store.Commit(DeviceStorage.QuitCommitTimeout)) Log.Error("[Platform] Stored entries could not be written before quitting.");
+        if (store.HasPendingChanges && !store.IsReadOnly && !store.Commit(DeviceStorage.QuitCommitTimeout)) Log.Error("[Platform] Stored entries could not be written before quitting.");
     }
 
     protected override void OnDestroyed()

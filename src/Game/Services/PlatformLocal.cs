@@ -13,7 +13,7 @@ namespace Brask;
 /// guard relies on that). While the application quits there are no more frames to resume on, so storage
 /// always completes before returning then.
 /// </remarks>
-public abstract class PlatformLocal : IPlatformApi
+public abstract class PlatformLocal : IPlatformApi, IConditionalStorage
 {
     public const string UserIdKey = "_userId";
 
@@ -25,6 +25,13 @@ public abstract class PlatformLocal : IPlatformApi
         _userId = Platform.GetLocalData(UserIdKey, cipher: true);
         if (string.IsNullOrEmpty(_userId))
         {
+            // An id that no longer decodes is kept beside the new one rather than overwritten.
+            if (Platform.GetLocalData(UserIdKey, cipher: false) is { Length: > 0 } unreadable)
+            {
+                string aside = string.Create(System.Globalization.CultureInfo.InvariantCulture, $"{UserIdKey}_Unreadable_{Platform.UtcNow:yyyyMMdd-HHmmss}");
+                Platform.SetLocalData(aside, unreadable, cipher: false);
+                Log.Error($"[Platform] The stored user id can't be read; kept it as \"{aside}\" and made a new one.");
+            }
             _userId = Guid.NewGuid().ToString("D");
             Platform.SetLocalData(UserIdKey, _userId, cipher: true);
         }
@@ -80,6 +87,15 @@ public abstract class PlatformLocal : IPlatformApi
             var (ok, text) = await read;
             return (ok, text ?? "");
         }
+    }
+
+    public Task<ConditionalCommit> CommitIfAsync(IReadOnlyDictionary<string, string> values, IReadOnlyList<KeyValuePair<string, string?>> expected)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        KeyValueStore store = DeviceStorage.Store;
+        foreach (var (key, value) in values) store.SetString(key, value);
+        Task<ConditionalCommit> commit = store.CommitIfAsync(expected);
+        return MustFinishNow ? Task.FromResult(commit.GetAwaiter().GetResult()) : commit;
     }
 
     /// <summary>Erases the whole key-value store.</summary>

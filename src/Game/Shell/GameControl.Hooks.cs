@@ -2,6 +2,8 @@ using Brask;
 using CityPatrol.Engine;
 using CityPatrol.Game;
 using CityPatrol.Game.Economy;
+using CityPatrol.Game.Diagnostics;
+using System.Text.Json.Nodes;
 
 /// <summary>
 /// The start-up and placement steps that the platform services, profile, advertising, analytics,
@@ -49,15 +51,55 @@ public sealed partial class GameControl
     {
     }
 
+    /// <summary>The first broken data file (platform settings, catalogues), or null.</summary>
+    private static DataFileException? FindDataFileProblem()
+    {
+        try
+        {
+            _ = CityPatrol.Game.Services.PlatformSettings.Current;
+        }
+        catch (DataFileException e)
+        {
+            return e;
+        }
+        return GameCatalogues.Failure;
+    }
+
+    /// <summary>This run's data folder could not be written (seen at start-up).</summary>
+    public static bool StorageReadOnly { get; private set; }
+
+    /// <summary>The player hears once when progress stops being saved: a failed write, a read-only folder, another copy.</summary>
+    private static void WatchSaving()
+    {
+        // The store copies the subscribers when it is created; one subscription each, however many runs.
+        PlayerProfile.onWrongConnection -= NoticeCannotSave;
+        PlayerProfile.onWrongConnection += NoticeCannotSave;
+        PlayerProfile.onWrongSession -= NoticeAnotherCopy;
+        PlayerProfile.onWrongSession += NoticeAnotherCopy;
+        var store = CityPatrol.Engine.Storage.DeviceStorage.Store;
+        StorageReadOnly = store.IsReadOnly;
+        if (store.IsReadOnly) GameNotice.Show($"{store.Folder} is read-only: progress won't be saved this time.");
+    }
+
+    // What the run's stats say about start-up and saving.
+    private static void RegisterStartupStats()
+    {
+        StatsReport.AddSection("startup", () => new JsonObject { ["ok"] = StartupOk, ["error"] = StartupError });
+        StatsReport.AddSection("profile", () => new JsonObject
+        {
+            ["readOnly"] = StorageReadOnly,
+            ["saves"] = PlayerProfile.SavesDone,
+            ["noticeShown"] = GameNotice.Current?.WasShown ?? false,
+        });
+    }
+
+    private static void NoticeCannotSave() => GameNotice.Show(PlayerProfile.CannotSaveMessage);
+
+    private static void NoticeAnotherCopy() => GameNotice.Show(PlayerProfile.AnotherCopyMessage);
+
     /// <summary>Loads the profile; false stops start-up.</summary>
     private static async Task<bool> InitProfileAsync()
     {
-        // A broken data file stops start-up before the profile is touched.
-        if (GameCatalogues.Current is null)
-        {
-            Log.Error("Start-up stopped: " + GameCatalogues.Error);
-            return false;
-        }
         if (!Platform.IsLoaded)
         {
             Log.Error("Start-up stopped: the platform services could not be set up.");

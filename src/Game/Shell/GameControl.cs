@@ -35,10 +35,14 @@ public sealed partial class GameControl : Component
     /// <summary>How the first controller's control mode is chosen on a desktop build (the command line sets it).</summary>
     public static ControlMode StartControlMode { get; set; } = ControlMode.simple;
 
-    // Every run of the game reports its scene, physics, scene changes and cursor in the stats file.
-    static GameControl() => CityPatrol.Game.Diagnostics.RunStats.Register();
+    // Every run of the game reports its scene, physics, scene changes, cursor, start-up and saving in the stats file.
+    static GameControl()
+    {
+        CityPatrol.Game.Diagnostics.RunStats.Register();
+        RegisterStartupStats();
+    }
 
-    private static Task? _coreTask;
+    private static Task<bool>? _coreTask;
     private static EngineRuntime? _coreRuntime;
 
     /// <summary>Scene setting: Office in the office scene, City in the city.</summary>
@@ -176,43 +180,93 @@ public sealed partial class GameControl : Component
 
     private async Task StartSceneAsync()
     {
-        await InitializeCoreAsync();
+        bool started;
+        try
+        {
+            started = await InitializeCoreAsync();
+        }
+        catch (Exception e)
+        {
+            // Told on screen instead of a loading screen that never ends.
+            Log.Exception(e, "GameControl start-up");
+            StartupFailed("start-up", $"{e.GetType().Name}: {e.Message}");
+            return;
+        }
+        if (!started) return;
         PlaceFromProfile();
         FadeInScene();
         IsSceneStarted = true;
     }
 
-    /// <summary>Runs start-up once per process; a later scene's controller awaits the same run.</summary>
-    public Task InitializeCoreAsync()
+    /// <summary>
+    /// Runs start-up once per process; a later scene's controller awaits the same run. A start-up that
+    /// failed or threw is dropped, so the next call runs it again. False when it failed.
+    /// </summary>
+    public Task<bool> InitializeCoreAsync()
     {
         // Once per game run: a fresh runtime (a test's second game in one process) starts up again.
         if (_coreRuntime != EngineRuntime.Current)
         {
             _coreRuntime = EngineRuntime.Current;
             _coreTask = null;
+            StartupError = null;
+            StorageReadOnly = false;
         }
+        if (_coreTask is { IsCompleted: true } done && !(done.IsCompletedSuccessfully && done.Result)) _coreTask = null;
         return _coreTask ??= RunStartupAsync();
     }
 
-    private async Task RunStartupAsync()
+    /// <summary>Why this run's start-up stopped ("file: reason"), or null.</summary>
+    public static string? StartupError { get; private set; }
+
+    /// <summary>True once this run's start-up has completed.</summary>
+    public static bool StartupOk => _coreRuntime == EngineRuntime.Current && _coreTask is { IsCompletedSuccessfully: true, Result: true };
+
+    private async Task<bool> RunStartupAsync()
     {
         float firstLoadTime = (float)Clock.RealtimeSinceStartup;
         var profileStart = DateTime.UtcNow;
         var loading = LoadingUI.CreateCopy(updatesItself: false);
-        DisableFrameRateLimit();
-        await SetupPlatformAsync();
-        RegisterAdsBackend();
-        RegisterAnalytics();
-        if (!await InitProfileAsync())
+        bool ready = false;
+        try
         {
-            // Start-up stops here; the loading screen stays, as nothing can be saved or shown correctly.
-            return;
+            // Checked before anything is stored, the new player's id included: a broken file changes nothing.
+            if (FindDataFileProblem() is { } broken)
+            {
+                StartupFailed(broken.FilePath, broken.Problem);
+                return false;
+            }
+            DisableFrameRateLimit();
+            await SetupPlatformAsync();
+            RegisterAdsBackend();
+            RegisterAnalytics();
+            WatchSaving();
+            if (!await InitProfileAsync())
+            {
+                StartupFailed(CityPatrol.Engine.Storage.DeviceStorage.Store.FilePath, "the saved game can't be read (citypatrol.log says why)");
+                return false;
+            }
+            ready = true;
+        }
+        finally
+        {
+            // The failure screen takes the loading screen's place; a retry makes a new one.
+            if (!ready) SceneObject.Destroy(loading.Object);
         }
         SetupAdPacing();
         UpdateAds();
         SetupAnalyticsEvents();
         loading.CompleteLoading();
+        StartupError = null;
+        if (StartupFailureScreen.Current is { } failure) SceneObject.Destroy(failure.Object);
         onStartGame?.Invoke(firstLoadTime, (float)(DateTime.UtcNow - profileStart).TotalSeconds);
+        return true;
+    }
+
+    private static void StartupFailed(string file, string reason)
+    {
+        StartupError = $"{file}: {reason}";
+        StartupFailureScreen.Show(file, reason);
     }
 
     protected override void OnFrame()
@@ -246,6 +300,8 @@ public sealed partial class GameControl : Component
         ResetMissionState();
         _coreTask = null;
         _coreRuntime = null;
+        StartupError = null;
+        StorageReadOnly = false;
         manager = null;
         onStartGame = null;
         onStartLoadingScene = null;

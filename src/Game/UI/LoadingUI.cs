@@ -6,7 +6,7 @@ using CityPatrol.Engine;
 /// The loading screen. A copy outlives the scene change it covers, shows the load progress and
 /// removes itself once the new scene's controller is running.
 /// </summary>
-public sealed class LoadingUI : Component
+public sealed class LoadingUI : OverlayComponent<LoadingUI>
 {
     private float _shownProgress;
     private bool _completing;
@@ -26,19 +26,10 @@ public sealed class LoadingUI : Component
         return screen;
     }
 
-    public static LoadingUI? Current { get; private set; }
-
     protected override void OnCreated()
     {
         _startController = GameControl.manager;
-        Current = this;
-        Overlay.Draw += Paint;
-    }
-
-    protected override void OnDestroyed()
-    {
-        Overlay.Draw -= Paint;
-        if (Current == this) Current = null;
+        base.OnCreated();
     }
 
     protected override void OnFrame()
@@ -64,7 +55,7 @@ public sealed class LoadingUI : Component
         SceneObject.Destroy(Object);
     }
 
-    private void Paint(IPainter2D painter)
+    protected override void Paint(IPainter2D painter)
     {
         if (!IsActiveAndEnabled) return;
         var screen = new Rect(0, 0, painter.Width, painter.Height);

@@ -50,8 +50,8 @@ public sealed partial class DriveVehicle : Component
         public Rigidbody? rigidbody;
         public Collider? collider;
 
-        /// <summary>Lets pedestrians path around the body; a component switched with the others.</summary>
-        public Component? navObstacle;
+        /// <summary>Lets pedestrians path around the body; switched with the others.</summary>
+        public NavObstacle? navObstacle;
     }
 
     /// <summary>Only the current player body's instance answers the static questions.</summary>

@@ -105,6 +105,9 @@ public sealed partial class VehicleControl : Component
     private float _autoResetCarTimer;
     private bool carOff = true;
     private Rigidbody? _rigidbody;
+
+    /// <summary>Lets pedestrians path round the car while it stands (taken from the car's object at creation).</summary>
+    private NavObstacle? _navObstacle;
     private WheelParticle?[] _particles = new WheelParticle?[4];
     private CopyFixup.Source? _copiedFrom;
 
@@ -369,6 +372,7 @@ public sealed partial class VehicleControl : Component
         CopyFixup.Remap(carParticles, _copiedFrom, this);
         CopyFixup.Remap(carSetting, _copiedFrom, this);
         _rigidbody = GetComponent<Rigidbody>();
+        _navObstacle = GetComponent<NavObstacle>();
         if (_vehicleStatus == VehicleStatus.EmptyOff)
         {
             carOff = true;
@@ -431,9 +435,15 @@ public sealed partial class VehicleControl : Component
         }
         UpdateLights();
         UpdateEngineSound();
+        if (_navObstacle is { } obstacle && _rigidbody is { } body)
+            obstacle.Enabled = body.Velocity.LengthSquared() < EnableObstacleMinSqrSpeedKmH;
     }
 
-    protected override void OnDisabled() => ReleaseHeldTraffic();
+    protected override void OnDisabled()
+    {
+        ReleaseHeldTraffic();
+        if (_navObstacle is { } obstacle) obstacle.Enabled = true;
+    }
 
     protected override Component CloneForCopy()
     {

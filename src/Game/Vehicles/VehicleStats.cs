@@ -17,7 +17,7 @@ public static class VehicleStats
     /// <summary>Adds "inVehicle" to the player block built by the player's own stats.</summary>
     public static void AddPlayerFields(JsonObject player) => player["inVehicle"] = InVehicle;
 
-    /// <summary>{"name", "position", "speedKmH", "gear"} while the player drives; null leaves the block out.</summary>
+    /// <summary>{"name", "position", "speedKmH", "gear", "headingDeg"} while the player drives; null leaves the block out.</summary>
     public static JsonNode? VehicleBlock()
     {
         if (!DriveVehicle.PlayerInCar || DriveVehicle.CurrentVehicle is not { IsAlive: true } car) return null;
@@ -27,6 +27,7 @@ public static class VehicleStats
             ["position"] = StatsReport.Vector(car.Object.Position),
             ["speedKmH"] = Math.Round(car.speed, 2),
             ["gear"] = car.currentGear,
+            ["headingDeg"] = Math.Round(CityPatrol.Engine.MathX.EulerAngles(car.Object.Rotation).Y, 1),
         };
     }
 }

@@ -194,10 +194,9 @@ public sealed class NavAgentTests
         area.Build();
         using var world = World(area);
         var standing = new SceneObject("Standing") { Position = new Vector3(15f, NavFixture.Kerb, 2f) };
-        standing.AddComponent<NavBodyObstacle>();
+        standing.AddComponent(new NavObstacle { Center = new Vector3(0f, 0.9f, 0f), Size = new Vector3(0.6f, 1.8f, 0.6f) });
         var agent = Place(world, new Vector3(2f, NavFixture.Kerb, 2f));
         world.Host.Step();
-        Assert.Single(area.Obstacles);
         Assert.True(agent.SetDestination(new Vector3(28f, 0f, 2f)));
         float closest = float.MaxValue;
         for (int i = 0; i < 50 * 20; i++)
@@ -207,7 +206,5 @@ public sealed class NavAgentTests
         }
         Assert.True(agent.Transform.Position.X > 27f);
         Assert.True(closest > 0.6f, $"walked {closest:0.00} m from the standing body");
-        standing.SetActive(false);
-        Assert.Empty(area.Obstacles);
     }
 }

@@ -142,7 +142,7 @@ public class WheelBodySolverTests
     }
 
     [Theory]
-    // slope (degrees; 15 % is 8.53°), brake torque per wheel (N·m), whether it holds within 5 cm over 30 s
+    // slope (degrees; 15 % is 8.53°), brake torque per wheel (N·m), whether it holds within 1 cm over 300 s
     [InlineData(8.53f, 1750f, true)]
     [InlineData(8.53f, 0f, false)]
     [InlineData(20f, 1750f, true)]
@@ -152,9 +152,9 @@ public class WheelBodySolverTests
         car.Brake(brake);
         car.Run(3f);
         var start = car.Position;
-        car.Run(30f);
+        car.Run(holds ? 300f : 30f);
         float drift = Vector3.Distance(start, car.Position);
-        if (holds) Assert.True(drift < 0.05f, $"drifted {drift} m");
+        if (holds) Assert.True(drift < 0.01f, $"drifted {drift} m");
         else Assert.True(drift > 5f, $"rolled only {drift} m");
         Assert.True(MathX.IsFinite(car.Position));
     }

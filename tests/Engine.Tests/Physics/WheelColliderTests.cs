@@ -75,7 +75,7 @@ public class WheelColliderTests
     }
 
     [Theory]
-    // slope degrees (15 % is 8.53), brake torque per wheel, whether the car holds within 5 cm over 30 s
+    // slope degrees (15 % is 8.53), brake torque per wheel, whether the car holds within 1 cm over 300 s
     [InlineData(8.53f, 1750f, true)]
     [InlineData(8.53f, 0f, false)]
     public void A_braked_car_holds_on_a_slope(float degrees, float brake, bool holds)
@@ -87,9 +87,9 @@ public class WheelColliderTests
         foreach (var wheel in wheels) wheel.BrakeTorque = brake;
         scene.RunSeconds(3f);
         var start = car.Position;
-        scene.RunSeconds(30f);
+        scene.RunSeconds(holds ? 300f : 30f);
         float drift = Vector3.Distance(start, car.Position);
-        if (holds) Assert.True(drift < 0.05f, $"drifted {drift} m");
+        if (holds) Assert.True(drift < 0.01f, $"drifted {drift} m");
         else Assert.True(drift > 5f, $"rolled only {drift} m");
     }
 
@@ -128,7 +128,8 @@ public class WheelColliderTests
         {
             scene.Steps(1);
             wheels[0].GetWorldPose(out var centre, out _);
-            if (MathF.Abs(centre.Z - 8f) < 0.25f) lowest = MathF.Min(lowest, centre.Y);
+            // Judged once the centre is over the kerb's top: while it crosses the edge the tyre is still climbing.
+            if (centre.Z > 7.9f && centre.Z < 8.25f) lowest = MathF.Min(lowest, centre.Y);
         }
         Assert.True(lowest < float.MaxValue, "the front wheel never reached the kerb");
         Assert.True(lowest >= 0.12f + 0.4f - 0.03f, $"wheel centre sank to {lowest} over a kerb 0.12 m high");

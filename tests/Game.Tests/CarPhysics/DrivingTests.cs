@@ -64,19 +64,60 @@ public class DrivingTests
         Assert.Equal(-1, car.Direction);
     }
 
-    [Fact]
-    public void Park_holds_the_car_on_a_steep_slope()
+    [Theory]
+    [InlineData(CarDrivingBench.HoldMode.Park)]
+    [InlineData(CarDrivingBench.HoldMode.FootBrake)]
+    [InlineData(CarDrivingBench.HoldMode.HandBrake)]
+    public void Held_on_15_percent_the_car_stays_put_for_300_s_nose_up_and_down(CarDrivingBench.HoldMode mode)
     {
-        using var track = new CarProvingGround(slopeDegrees: 8.53f);
+        foreach (bool noseUp in new[] { true, false })
+        {
+            float drift = CarDrivingBench.SlopeHold(CarDrivingBench.ReferenceName, Library, mode, noseUp);
+            Assert.True(drift < 0.01f, $"{mode}, nose {(noseUp ? "up" : "down")}: drifted {drift * 100f:0.00} cm");
+        }
+    }
+
+    [Fact]
+    public void In_neutral_and_off_the_brakes_it_rolls_down_the_slope()
+    {
+        using var track = new CarProvingGround(slopeDegrees: MathF.Atan(0.15f) * MathX.Rad2Deg);
         var car = track.AddCar(CarTuning.Reference(), new CarPhysicSettings());
         car.SetCanControl(false);
-        car.EngageParkingMode();
+        car.EngageNeutralMode();
         car.ApplyInput(0f, 0f, 0f, 0f, false);
-        track.Run(3f);
         var start = car.Object.Position;
-        track.Run(30f);
-        float drift = Vector3.Distance(start, car.Object.Position);
-        Assert.True(drift < 0.05f, $"drifted {drift * 100f:0.0} cm");
+        track.Run(5f);
+        float rolled = Vector3.Distance(start, car.Object.Position);
+        Assert.True(rolled > 10f, $"rolled only {rolled:0.00} m in 5 s");
+        Assert.True(car.SpeedKmH < -20f, $"rolling back at {car.SpeedKmH:0.0} km/h");
+    }
+
+    [Theory]
+    [InlineData(0.5f)]
+    [InlineData(1f)]
+    public void It_pulls_away_up_15_percent_without_rolling_back(float throttle)
+    {
+        var (seconds, rollback) = CarDrivingBench.HillStart(CarDrivingBench.ReferenceName, Library, throttle);
+        Assert.True(seconds <= 10f, $"20 km/h after {seconds:0.0} s");
+        Assert.True(rollback < 50f, $"rolled back {rollback:0} cm");
+    }
+
+    [Fact]
+    public void A_light_pedal_moves_it_and_with_no_pedal_it_creeps_forward_and_back()
+    {
+        Assert.True(CarDrivingBench.LightThrottle(CarDrivingBench.ReferenceName, Library) >= 10f);
+        foreach (bool reverse in new[] { false, true })
+        {
+            using var track = new CarProvingGround();
+            var car = track.AddCar(CarTuning.Reference(), new CarPhysicSettings());
+            car.SetCanControl(false);
+            car.ApplyInput(0f, 0f, 0f, 0f, reverse);
+            track.Run(0.1f);
+            car.ApplyInput(0f, 0f, 0f, 0f, false);
+            track.Run(10f);
+            float creep = car.SpeedKmH * (reverse ? -1f : 1f);
+            Assert.True(creep is >= 3f and <= 8f, $"{(reverse ? "R" : "D")}: creeps at {creep:0.0} km/h");
+        }
     }
 
     [Theory]
@@ -224,6 +265,12 @@ public class DrivingBenchTests
     public void Every_car_passes_the_bench_checks(string name)
     {
         var report = CarDrivingBench.Measure(name, Library);
+        if (report.Unmeasured is not null)
+        {
+            // A catalogue car that drives by the controller's own model has no tuning to measure here.
+            Assert.DoesNotContain(name, Library.Names);
+            return;
+        }
         var failed = report.Checks.Where(c => !c.Passed).Select(c => $"{c.Name}: {c.Detail}").ToList();
         Assert.True(failed.Count == 0, string.Join("\n", failed));
         Assert.InRange(report.ZeroToHundredSec, 3f, 25f);

@@ -171,29 +171,38 @@ public class ClutchTests
     private const float Dt = 0.02f;
 
     [Theory]
-    // engine rpm, throttle, |speed| km/h, shifting, handbrake, expected target (1 = open)
-    [InlineData(1500f, 0.1f, 0f, false, 0f, 0f)]
-    [InlineData(1500f, 0.09f, 0f, false, 0f, 1f)]
-    [InlineData(1500f, 0f, 10.5f, false, 0f, 0f)]
-    [InlineData(1500f, 0f, 10f, false, 0f, 1f)]
-    [InlineData(1000f, 1f, 50f, false, 0f, 1f)] // not above the engage rpm
-    [InlineData(1500f, 1f, 50f, true, 0f, 1f)]
-    [InlineData(1500f, 1f, 50f, false, 0.75f, 1f)]
-    [InlineData(1500f, 1f, 50f, false, 0.74f, 0f)]
-    public void Automatic_clutch_engages_with_throttle_or_speed_above_the_engage_rpm(
-        float rpm, float throttle, float speed, bool shifting, float handbrake, float target)
+    // wheels' engine rpm (in gear), throttle, |speed| km/h, shifting, handbrake, expected target (1 = open), engine held at (0 = not)
+    [InlineData(0f, 0.1f, 0f, false, 0f, 0f, 925f)] // light throttle from rest: takes up at once, slipping just above idle
+    [InlineData(0f, 0.5f, 0f, false, 0f, 0f, 1625f)]
+    [InlineData(1000f, 1f, 20f, false, 0f, 0f, 2500f)] // flat out below the launch revolutions: slips at 2500
+    [InlineData(3000f, 1f, 50f, false, 0f, 0f, 0f)] // the wheels turn it faster than that: engaged
+    [InlineData(0f, 0.09f, 0f, false, 0f, 0f, 750f)] // no throttle at rest: idle creep
+    [InlineData(600f, 0f, 3f, false, 0f, 0.5f, 750f)] // the creep fades with speed
+    [InlineData(1000f, 0f, 8f, false, 0f, 1f, 0f)] // gone by 6 km/h: open, coasting
+    [InlineData(1500f, 0f, 10.5f, false, 0f, 0f, 0f)] // coasting faster than 10 km/h: engaged, the engine brakes
+    [InlineData(3000f, 1f, 50f, true, 0f, 1f, 0f)]
+    [InlineData(3000f, 1f, 50f, false, 0.75f, 1f, 0f)]
+    [InlineData(3000f, 1f, 50f, false, 0.74f, 0f, 0f)]
+    public void Automatic_clutch_slips_at_a_launch_speed_and_engages_once_the_wheels_reach_it(
+        float wheelRpm, float throttle, float speed, bool shifting, float handbrake, float target, float hold)
     {
         var clutch = new CarClutch();
-        var control = new CarControl { EngineRpm = rpm, ThrottleInput = throttle, AbsSpeedKmH = speed, ShiftingGear = shifting, HandbrakeInput = handbrake };
+        var control = new CarControl
+        {
+            GearInput = 1f, EngineIdleRpm = 750f, WheelToEngineRpm = wheelRpm, ThrottleInput = throttle,
+            AbsSpeedKmH = speed, ShiftingGear = shifting, HandbrakeInput = handbrake,
+        };
         clutch.Update(control, 100f, Dt);
-        Assert.Equal(target, clutch.Target);
+        Assert.Equal(target, clutch.Target, 3);
+        Assert.Equal(hold, control.ClutchHoldRpm, 1);
+        Assert.Equal(hold > 0f, clutch.IsSlipping);
     }
 
     [Fact]
     public void Clutch_moves_smoothly_snaps_at_the_ends_and_scales_the_torque()
     {
         var clutch = new CarClutch();
-        var control = new CarControl { EngineRpm = 3000f, ThrottleInput = 1f };
+        var control = new CarControl { GearInput = 1f, EngineIdleRpm = 750f, WheelToEngineRpm = 3000f, ThrottleInput = 1f };
         float previous = clutch.Value;
         int steps = 0;
         while (clutch.Value > 0f && steps < 500)
@@ -209,19 +218,26 @@ public class ClutchTests
     }
 
     [Fact]
-    public void Automatic_clutch_snaps_open_when_the_engine_nearly_stalls()
+    public void In_gear_under_load_the_engine_is_held_at_its_launch_speed_instead_of_stalling()
     {
+        // Wheels held still (a car on the brakes, or on a hill it cannot yet climb), half throttle.
+        var engine = new CarEngine();
         var clutch = new CarClutch();
-        var driving = new CarControl { EngineRpm = 3000f, ThrottleInput = 1f };
-        for (int i = 0; i < 200; i++) clutch.Update(driving, 100f, Dt);
-        Assert.Equal(0f, clutch.Value);
-
-        clutch.Update(new CarControl { EngineRpm = 600f, ThrottleInput = 1f }, 100f, Dt);
-        Assert.True(clutch.Value is > 0f and < 1f); // between half and full engage rpm it eases open
-
-        clutch.Update(new CarControl { EngineRpm = 499f, ThrottleInput = 1f }, 100f, Dt);
-        Assert.Equal(1f, clutch.Value);
-        Assert.Equal(0f, clutch.ProducedTorqueAsNM);
+        engine.Reload();
+        var control = new CarControl { GearInput = 1f, ThrottleInput = 0.5f, EngineIdleRpm = engine.MinEngineRPM };
+        float lowest = float.MaxValue;
+        for (int i = 0; i < 250; i++)
+        {
+            control.EngineRpm = engine.EngineRPM;
+            control.ClutchInput = clutch.Value;
+            control.TractionWheelToEngineRpm = 0f;
+            engine.Update(control, Dt);
+            clutch.Update(control, engine.ProducedTorqueAsNM, Dt);
+            if (i > 50) lowest = MathF.Min(lowest, engine.EngineRPM);
+        }
+        Assert.InRange(engine.EngineRPM, 1550f, 1700f);
+        Assert.True(lowest > engine.MinEngineRPM, $"the engine fell to {lowest:0} rpm");
+        Assert.True(clutch.Value < 0.05f && clutch.ProducedTorqueAsNM > 0.9f * engine.ProducedTorqueAsNM, "its torque reaches the wheels");
     }
 
     [Fact]

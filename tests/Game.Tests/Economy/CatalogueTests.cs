@@ -23,7 +23,7 @@ public sealed class CatalogueTests : IDisposable
         Assert.Equal(0, catalogues.Characters.GetRankLevel(0));
         Assert.All(new[] { 1, 2, 3 }, type => Assert.NotNull(catalogues.Weapons.GetFirstWeapon(type)));
         Assert.Equal(0, catalogues.Weapons.GetFirstWeapon(1)!.Price);
-        Assert.Equal(["PoliceCar", "Sedan", "Van", "Pickup", "SportsCar"], catalogues.Cars.cars.Select(c => c.name));
+        Assert.Equal(["PoliceCar", "Sedan", "Van", "SportsCar"], catalogues.Cars.cars.Select(c => c.name));
     }
 
     private static CharactersData Ranks(params int[] stars)
@@ -141,16 +141,59 @@ public sealed class CatalogueTests : IDisposable
         string path = Path.Combine(_folder, "cars.json");
         File.WriteAllText(path, """{ "cars": [ """ + GoodCar + " ] }");
 
-        var error = Assert.Throws<DataFileException>(() => CatalogueFiles.LoadCars(path, name => name != "PoliceCar"));
+        var error = Assert.Throws<DataFileException>(() => CatalogueFiles.LoadCars(path, new CatalogueTemplates(ShopModels: name => name != "PoliceCar")));
 
         Assert.Contains("cars[0].car names the template \"PoliceCar\", which does not exist", error.Message, StringComparison.Ordinal);
-        Assert.Single(CatalogueFiles.LoadCars(path, _ => true).cars);
+        Assert.Single(CatalogueFiles.LoadCars(path, new CatalogueTemplates(ShopModels: _ => true)).cars);
     }
 
-    private static object Load(string path) => Path.GetFileName(path) switch
+    // What a small content can build: one body, one weapon, one car tuning.
+    private static readonly CatalogueTemplates Known = new(
+        Bodies: name => name == "Officer",
+        Weapons: name => name == "Pistol",
+        Vehicles: name => name == "PoliceCar");
+
+    public static TheoryData<string, string, string?> NamedTemplates() => new()
     {
-        "characters.json" => CatalogueFiles.LoadCharacters(path),
-        "weapons.json" => CatalogueFiles.LoadWeapons(path),
-        _ => CatalogueFiles.LoadCars(path),
+        { "characters.json", """{ "Characters": [ """ + GoodCharacter + """ ], "Ranks": [ """ + GoodRank + " ] }", null },
+        { "characters.json", """{ "Characters": [ """ + GoodCharacter.Replace("\"Skin\": \"Officer\"", "\"Skin\": \"Ghost\"", StringComparison.Ordinal) + """ ], "Ranks": [ """ + GoodRank + " ] }", "Characters[0].Skin names the template \"Ghost\"" },
+        { "weapons.json", """{ "Weapons": [ """ + GoodWeapon + " ] }", null },
+        { "weapons.json", """{ "Weapons": [ """ + GoodWeapon.Replace("\"Weapon\": \"Pistol\"", "\"Weapon\": \"Laser\"", StringComparison.Ordinal) + " ] }", "Weapons[0].Weapon names the template \"Laser\"" },
+        { "weapons.json", """{ "Weapons": [ """ + GoodWeapon.Replace("\"Weapon\": \"Pistol\"", "\"Weapon\": \"\"", StringComparison.Ordinal) + " ] }", null },
+        { "cars.json", """{ "cars": [ """ + GoodCar + " ] }", null },
+        { "cars.json", """{ "cars": [ """ + GoodCar.Replace("\"vehicle\": \"PoliceCar\"", "\"vehicle\": \"Pickup\"", StringComparison.Ordinal) + " ] }", "cars[0].vehicle names the car tuning \"Pickup\", which does not exist" },
+        { "cars.json", """{ "cars": [ """ + GoodCar.Replace("\"vehicle\": \"PoliceCar\"", "\"vehicle\": \"\"", StringComparison.Ordinal) + " ] }", null },
+    };
+
+    /// <summary>A named body, weapon or drivable car must exist in the content; an empty weapon or vehicle is allowed.</summary>
+    [Theory]
+    [MemberData(nameof(NamedTemplates))]
+    public void A_name_without_its_template_is_refused_at_load_and_an_empty_one_allowed(string file, string text, string? problem)
+    {
+        string path = Path.Combine(_folder, file);
+        File.WriteAllText(path, text);
+
+        if (problem is null)
+        {
+            Load(path, Known);
+            return;
+        }
+        var error = Assert.Throws<DataFileException>(() => Load(path, Known));
+        Assert.Contains(problem, error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void The_shipped_catalogues_name_only_what_the_content_builds()
+    {
+        CityPatrol.Content.Characters.CharacterContent.Register();
+        Assert.NotNull(GameCatalogues.Templates);
+        CatalogueFiles.LoadAll(CatalogueFiles.DefaultFolder, GameCatalogues.Templates);
+    }
+
+    private static object Load(string path, CatalogueTemplates? templates = null) => Path.GetFileName(path) switch
+    {
+        "characters.json" => CatalogueFiles.LoadCharacters(path, templates),
+        "weapons.json" => CatalogueFiles.LoadWeapons(path, templates),
+        _ => CatalogueFiles.LoadCars(path, templates),
     };
 }

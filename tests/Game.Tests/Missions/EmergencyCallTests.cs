@@ -36,10 +36,17 @@ public sealed class EmergencyCallTests
         Assert.True(place.Trigger!.Object.ActiveInHierarchy, "its zone is out");
         float allowed = calls.NextTimer - Clock.Time;
         float distance = Vector3.Distance(ThirdPersonUserControl.Current!.Object.Position, place.Trigger.Object.Position);
-        Assert.InRange(allowed, Math.Clamp(MathF.Floor(distance / 10f), 20f, 100f) - 0.1f, Math.Clamp(MathF.Floor(distance / 10f), 20f, 100f) + 0.05f);
+        float expected = Math.Clamp(MathF.Floor(distance / calls._dynamicTimeCoef), 20f, 100f);
+        Assert.InRange(allowed, expected - 0.1f, expected + 0.05f);
+
+        game.Host.Step();
+        var timer = game.Game.Runtime.ActiveScene!.FindObject("CallTimer")!;
+        Assert.True(timer.ActiveSelf);
+        Assert.Equal($"Get there: {Brask.Utility.TimeUtility.TimerToMMSS(calls.NextTimer - Clock.Time)}", timer.GetComponentInChildren<Label>()!.Text);
 
         game.Tap(Key.F4);
         game.Host.RunUntil(() => fight.IsRunning && fight.Enemies.Count > 0, 5, "the fight to start");
+        Assert.False(timer.ActiveSelf, "the countdown goes once there");
         var player = ThirdPersonUserControl.Player!;
         Assert.True(player.HasWeapon, "a weapon is lent for the fight");
         Assert.False(DriveVehicle.PlayerInCar);
@@ -108,12 +115,14 @@ public sealed class EmergencyCallTests
     [InlineData(150f, 20f)]
     [InlineData(555f, 55f)]
     [InlineData(2000f, 100f)]
-    public void The_time_to_reach_a_place_is_a_tenth_of_its_distance_in_seconds_from_20_to_100(float metres, float seconds)
+    public void The_time_to_reach_a_place_is_its_distance_over_the_speed_in_whole_seconds_from_20_to_100(float metres, float seconds)
     {
         using var game = new MissionGame();
         var place = game.Fight().GetCurrentGpsPosition();
         PlayerRestore.MovePlayer(place + new Vector3(metres, 0f, 0f), Quaternion.Identity);
-        Assert.Equal(seconds, game.Calls().TravelTime(place));
+        var calls = game.Calls();
+        calls._dynamicTimeCoef = 10f;
+        Assert.Equal(seconds, calls.TravelTime(place));
     }
 
     [Fact]
@@ -257,5 +266,29 @@ public sealed class EmergencyCallTests
         Assert.False(game.Random.Marker!.IsShown, "no marker for a place nobody was called to");
         Assert.False(fight.Current!.Trigger!.Object.ActiveInHierarchy);
         Assert.Equal(0, ProfileAccess.Data.Player.GetEventProgress(GameEventType.Gangsters_Random)?.LastCompletedIndex.Value ?? 0);
+    }
+
+    [Fact]
+    public void Leaving_the_fight_warns_with_the_metres_past_75_m_and_fails_it_past_100_m()
+    {
+        using var game = new MissionGame();
+        var fight = game.Fight();
+        game.RunToCall();
+        game.Tap(Key.Enter);
+        game.Tap(Key.F4);
+        game.Host.RunUntil(() => fight.IsRunning && fight.Enemies.Count > 0, 5, "the fight to start");
+        var zone = fight.Current!.Trigger!.Object.Position;
+        var alert = game.Game.Runtime.ActiveScene!.FindObject("DistanceAlert")!;
+        PlayerRestore.MovePlayer(zone + new Vector3(80f, 0f, 0f), Quaternion.Identity);
+        game.Host.RunFor(0.2);
+        Assert.True(alert.ActiveSelf);
+        Assert.Matches("^8[0-9]m$", alert.GetComponentInChildren<Label>()!.Text);
+        Assert.True(fight.IsRunning);
+
+        PlayerRestore.MovePlayer(zone + new Vector3(110f, 0f, 0f), Quaternion.Identity);
+        game.Host.RunUntil(() => !fight.IsRunning, 2, "the fight to end");
+        Assert.True(game.Panel("EmergencyCallFailStar").IsShowed);
+        Assert.False(alert.ActiveSelf);
+        Assert.Equal(1, (int)MissionStats.Current.ToJson()["failed"]!["Gangsters_Random"]!);
     }
 }

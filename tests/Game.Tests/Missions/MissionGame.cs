@@ -14,6 +14,9 @@ public sealed class MissionGame : IDisposable
     /// <param name="profile">Changes the new player's profile in the office before the city loads with them.</param>
     public MissionGame(int sceneIndex = GameControl.CitySceneIndex, Action<Brask.Core.Profile.ProfileData>? profile = null)
     {
+        // A car or body left over from an earlier test's game must not stand in for this one's.
+        ThirdPersonUserControl.ResetProcessState();
+        DriveVehicle.ResetProcessState();
         Game = new TestGame(profile is null ? sceneIndex : GameControl.OfficeSceneIndex);
         Input.AddSource(Keys);
         Game.WaitForSceneStart();

@@ -347,4 +347,30 @@ public sealed class ProfileStoreTests : IDisposable
             Assert.NotNull(_run.StoredProfile()); // the new player's record is saved beside it
         });
     }
+
+    [Theory]
+    // where the damage is; whether the player's own profile comes back (from the backup)
+    [InlineData("file", true)]
+    [InlineData("backup alone", false)]
+    [InlineData("both", false)]
+    [InlineData("pipe in the file's place", true)]
+    public void A_damaged_store_at_start_up_is_set_aside_and_the_game_starts_from_what_is_whole(string where, bool restored)
+    {
+        _run.Run(() =>
+        {
+            string prefs = Path.Combine(_run.DataFolder, KeyValueStore.FileName);
+            File.WriteAllText(prefs + ".bak", $"{{ \"{GameRun.ProfileKey}\": \"{HandMadeRecord.Text}\" }}");
+            byte[] damage = [.. "{ \"Session\": \"a"u8, 0xFF, 0xFE];
+            if (where is "file" or "both") File.WriteAllBytes(prefs, damage);
+            if (where is "backup alone" or "both") File.WriteAllBytes(prefs + ".bak", damage);
+            if (where.StartsWith("pipe", StringComparison.Ordinal)) System.Diagnostics.Process.Start("mkfifo", prefs).WaitForExit();
+
+            Assert.True(_run.StartProfile());
+
+            Assert.Equal(restored ? "Officer K" : "Unknown", PlayerProfile.Data.Player.Name);
+            Assert.Equal(where == "both" ? 2 : 1, Directory.GetFileSystemEntries(_run.DataFolder, "*.corrupt-*").Length);
+            Assert.True(_log.Has(LogLevel.Error, "is unreadable"));
+            Assert.Equal(restored ? "Officer K" : "Unknown", _run.StoredProfile()!.Player.Name);
+        });
+    }
 }

@@ -104,6 +104,22 @@ public sealed class PlatformTests : IDisposable
     }
 
     [Fact]
+    public void A_user_id_that_no_longer_decodes_is_kept_beside_the_new_one()
+    {
+        _run.Run(() =>
+        {
+            Assert.True(_run.Wait(DeviceStorage.Store.SetStringDurableAsync(PlatformLocal.UserIdKey, "not base64 %%%")));
+
+            string id = new PlatformAndroidGooglePlay(createUser: true).UserId!;
+            Assert.True(_run.Wait(DeviceStorage.Store.CommitAsync()));
+
+            Assert.True(Guid.TryParse(id, out _));
+            string aside = Assert.Single(ReadKeys(_run.DataFolder), k => k.StartsWith(PlatformLocal.UserIdKey + "_Unreadable_", StringComparison.Ordinal));
+            Assert.Equal("not base64 %%%", _run.StoredText(aside));
+        });
+    }
+
+    [Fact]
     public void The_profile_record_key_names_the_record_type()
     {
         _run.Run(() =>
@@ -138,11 +154,16 @@ public sealed class PlatformTests : IDisposable
     public static TheoryData<string, string> Undecodable() => new()
     {
         { "not base64 %%%", "not Base64 text" },
-        { new Brask.Core.Coding.XORCipher("11111", System.IO.Compression.CompressionLevel.Fastest).Encode("{}"), "does not decipher" },
-        { Convert.ToBase64String(new byte[64]), "does not decipher" },
+        { new Brask.Core.Coding.XORCipher("11111", System.IO.Compression.CompressionLevel.Fastest).Encode("{}"), "does not decipher with this game's key" },
+        { Convert.ToBase64String(new byte[64]), "does not decipher with this game's key" },
         { new Brask.Core.Coding.XORCipher("52817", System.IO.Compression.CompressionLevel.Fastest).Encode("{\"_player\": {\"Name\": "), "not a ProfileData record" },
         { new Brask.Core.Coding.XORCipher("52817", System.IO.Compression.CompressionLevel.Fastest).Encode("{\"_player\": {\"Name\": 5}}"), "not a ProfileData record" },
+        { new Brask.Core.Coding.XORCipher("52817", System.IO.Compression.CompressionLevel.Fastest).Encode("{\"_player\": {\"Name\": \"\\ud800\"}}"), "not a ProfileData record" },
+        { HandMadeRecord.GzipBomb, "unpacked it is larger than 16 MB" },
+        { HandMadeRecord.Enciphered(Brask.Core.Coding.GZipCipher.Compress([0x7B, 0xC3, 0x28, 0x7D], System.IO.Compression.CompressionLevel.Fastest)), "not UTF-8 text" },
+        { HandMadeRecord.Enciphered([.. Brask.Core.Coding.GZipCipher.Compress("{}"u8.ToArray(), System.IO.Compression.CompressionLevel.Fastest)[..12], 1, 2, 3, 4, 5, 6, 7, 8, 9, 10]), "the packed data is damaged" },
     };
+
 
     [Theory]
     [MemberData(nameof(Undecodable))]

@@ -33,8 +33,10 @@ public sealed class VehicleTakeOverTests
         Assert.Equal(color, copy.GetComponent<CarColoring>()!.SelectedColor);
         Assert.NotNull(copy.GetComponent<DestroyCar>());
 
-        // It rolls on at the traffic car's speed instead of stopping dead.
+        // It rolls on at the traffic car's speed instead of stopping dead: an unoccupied car holds its brakes, so it
+        // slows, but no faster than its tyres (at most about 1.2 g) can stop it.
         world.Run(0.5);
-        Assert.True(control.SpeedMs > car.Speed * 0.6f, $"the copy rolls at {control.SpeedMs:0.0} m/s");
+        float slowest = car.Speed - 0.5f * 1.2f * 9.81f;
+        Assert.True(control.SpeedMs > MathF.Max(slowest, 0.5f), $"the copy rolls at {control.SpeedMs:0.0} m/s, the traffic car drove at {car.Speed:0.0}");
     }
 }

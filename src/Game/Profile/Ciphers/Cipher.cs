@@ -1,4 +1,5 @@
 using System.IO.Compression;
+using System.Security.Cryptography;
 using System.Text;
 using CityPatrol.Engine;
 
@@ -36,18 +37,70 @@ public abstract class Cipher : ICipher
         ArgumentNullException.ThrowIfNull(textBase64);
         // Malformed Base64 is the caller's to handle, as the contract says.
         byte[] bytes = Convert.FromBase64String(textBase64);
+        string? text = DecodeBytes(bytes, key, out string? problem);
+        if (text is null) Log.Error($"{GetType().Name}: can't decode: {problem}");
+        return text ?? string.Empty;
+    }
+
+    /// <summary>The decoded text, or null with what failed: Base64, the key, the packed data, its size or the text.</summary>
+    public string? TryDecode(string textBase64, out string? problem, string? key = null)
+    {
+        ArgumentNullException.ThrowIfNull(textBase64);
+        byte[] bytes;
+        try
+        {
+            bytes = Convert.FromBase64String(textBase64);
+        }
+        catch (FormatException)
+        {
+            problem = "not Base64 text";
+            return null;
+        }
+        return DecodeBytes(bytes, key, out problem);
+    }
+
+    private string? DecodeBytes(byte[] bytes, string? key, out string? problem)
+    {
+        problem = null;
         try
         {
             bytes = Decode(bytes, KeyBytes(key)!);
-            if (Compression != CompressionLevel.NoCompression) bytes = GZipCipher.Decompress(bytes);
-            return Encoding.UTF8.GetString(bytes);
         }
-        catch (Exception e)
+        catch (Exception e) when (e is ArgumentException or CryptographicException or InvalidDataException)
         {
-            Log.Error($"{GetType().Name}: can't decode: {e.Message}");
-            return string.Empty;
+            problem = $"it does not decipher: {e.Message}";
+            return null;
+        }
+        if (Compression != CompressionLevel.NoCompression)
+        {
+            // Any key turns the bytes into something; only the right one gives back a gzip header.
+            if (!GZipCipher.HasHeader(bytes))
+            {
+                problem = "it does not decipher with this game's key";
+                return null;
+            }
+            try
+            {
+                bytes = GZipCipher.Decompress(bytes);
+            }
+            catch (InvalidDataException e)
+            {
+                problem = e.Message;
+                return null;
+            }
+        }
+        try
+        {
+            return StrictUtf8.GetString(bytes);
+        }
+        catch (DecoderFallbackException)
+        {
+            problem = "the deciphered bytes are not UTF-8 text";
+            return null;
         }
     }
+
+    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     public abstract byte[] Encode(byte[] data, byte[] key);
 

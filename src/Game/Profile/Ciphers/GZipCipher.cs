@@ -34,23 +34,45 @@ public sealed class GZipCipher : Cipher
         return output.ToArray();
     }
 
-    /// <summary>Inverse of <see cref="Compress"/> for one gzip member; corrupt or truncated input fails with <see cref="InvalidDataException"/>.</summary>
+    /// <summary>Unpacked data is refused past this size: a few bytes of a "gzip bomb" would otherwise fill the memory.</summary>
+    public const int MaxUnpackedBytes = 16 * 1024 * 1024;
+
+    /// <summary>True when the bytes start like a gzip member.</summary>
+    public static bool HasHeader(ReadOnlySpan<byte> data) => data.Length >= 2 && data[0] == 0x1f && data[1] == 0x8b;
+
+    /// <summary>
+    /// Inverse of <see cref="Compress"/> for one gzip member of at most <see cref="MaxUnpackedBytes"/> unpacked;
+    /// corrupt, truncated or oversized input fails with <see cref="InvalidDataException"/> saying which.
+    /// </summary>
     public static byte[] Decompress(byte[] data)
     {
         ArgumentNullException.ThrowIfNull(data);
         // Header (10) + the smallest deflate block (2) + trailer (8).
-        if (data.Length < 20 || data[0] != 0x1f || data[1] != 0x8b) throw new InvalidDataException("Not gzip data.");
+        if (data.Length < 20 || !HasHeader(data)) throw new InvalidDataException("Not gzip data.");
         using var input = new MemoryStream(data, writable: false);
         using var gzip = new GZipStream(input, CompressionMode.Decompress);
-        using var output = new MemoryStream(data.Length * 4 + 64);
-        gzip.CopyTo(output);
+        using var output = new MemoryStream(System.Math.Min(MaxUnpackedBytes, data.Length * 4 + 64));
+        byte[] chunk = new byte[81920];
+        try
+        {
+            int read;
+            while ((read = gzip.Read(chunk, 0, chunk.Length)) > 0)
+            {
+                if (output.Length + read > MaxUnpackedBytes) throw new InvalidDataException($"unpacked it is larger than {MaxUnpackedBytes / (1024 * 1024)} MB");
+                output.Write(chunk, 0, read);
+            }
+        }
+        catch (InvalidDataException e) when (!e.Message.StartsWith("unpacked", StringComparison.Ordinal))
+        {
+            throw new InvalidDataException($"the packed data is damaged: {e.Message}", e);
+        }
         byte[] result = output.ToArray();
 
         // The platform's reader returns what it got from a damaged or cut stream without complaint;
         // the member's trailer (CRC-32 and length of the data) tells.
         uint crc = BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(data.Length - 8));
         uint size = BinaryPrimitives.ReadUInt32LittleEndian(data.AsSpan(data.Length - 4));
-        if (size != (uint)result.Length || crc != Crc32(result)) throw new InvalidDataException("The gzip data is damaged or cut short (check sum or length differ).");
+        if (size != (uint)result.Length || crc != Crc32(result)) throw new InvalidDataException("the packed data is damaged or cut short (check sum or length differ)");
         return result;
     }
 
