@@ -66,6 +66,7 @@ public static class MissionContent
         handler.Object.AddComponent<MissionLaunch>();
         handler.Object.AddComponent(new Autopilot { _settings = RaceContent.Driver() ?? new() });
         DirectionArrowUI.Create();
+        RaceStats.Register();
     }
 
     /// <summary>The office's chief behind his desk, with the zone in front of it where he pays.</summary>

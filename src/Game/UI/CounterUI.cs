@@ -84,7 +84,7 @@ public sealed class CounterUI : Component
         {
             _countdown = Line(root, "Countdown", new Vector2(0f, -40f), 96f, new Vector2(200f, 130f), Color.White, 0.5f),
             _start = Line(root, "Start", new Vector2(0f, -40f), 80f, new Vector2(420f, 120f), new Color(0.4f, 1f, 0.4f), 0.5f),
-            _timer = Line(root, "Timer", new Vector2(0f, 60f), 34f, new Vector2(180f, 48f), Color.White, 0f),
+            _timer = Line(root, "Timer", new Vector2(0f, 100f), 34f, new Vector2(180f, 48f), Color.White, 0f),
             _finish = Line(root, "Finish", new Vector2(0f, -40f), 72f, new Vector2(520f, 110f), new Color(1f, 0.85f, 0.3f), 0.5f),
         });
         return counter;

@@ -17,7 +17,15 @@ public static class VehicleStats
     /// <summary>Adds "inVehicle" to the player block built by the player's own stats.</summary>
     public static void AddPlayerFields(JsonObject player) => player["inVehicle"] = InVehicle;
 
-    /// <summary>{"name", "position", "speedKmH", "gear", "headingDeg"} while the player drives; null leaves the block out.</summary>
+    /// <summary>The car's gear selector: "P", "N", "D" or "R".</summary>
+    public static string? Mode(VehicleControl car)
+    {
+        if (car.Physic is not { } physic) return null;
+        if (physic.IsNeutralOrParkingMode) return physic.Gearbox.AutomaticGearSelector == Brask.CarPhysic.CarGearbox.SemiAutomaticDNRPGear.P ? "P" : "N";
+        return physic.IsReversing ? "R" : "D";
+    }
+
+    /// <summary>{"name", "position", "speedKmH", "gear", "headingDeg", "mode"} while the player drives; null leaves the block out.</summary>
     public static JsonNode? VehicleBlock()
     {
         if (!DriveVehicle.PlayerInCar || DriveVehicle.CurrentVehicle is not { IsAlive: true } car) return null;
@@ -28,6 +36,7 @@ public static class VehicleStats
             ["speedKmH"] = Math.Round(car.speed, 2),
             ["gear"] = car.currentGear,
             ["headingDeg"] = Math.Round(CityPatrol.Engine.MathX.EulerAngles(car.Object.Rotation).Y, 1),
+            ["mode"] = Mode(car),
         };
     }
 }

@@ -16,6 +16,14 @@ public sealed class RaceStats
 
     public int Resets;
 
+    private static Brask.Core.Economic? _wallet;
+
+    /// <summary>Remembers the player's wallet for the stats written at exit.</summary>
+    public static void SeeWallet(Brask.Core.Economic wallet) => _wallet = wallet;
+
+    /// <summary>Puts the blocks in this run's stats, raced or not.</summary>
+    public static void Register() => _ = Current;
+
     public static RaceStats Current
     {
         get
@@ -25,9 +33,31 @@ public sealed class RaceStats
                 _runtime = EngineRuntime.Current;
                 _current = new RaceStats();
                 StatsReport.AddSection("race", () => _current?.ToJson());
+                StatsReport.AddSection("traffic", TrafficBlock);
+                StatsReport.AddSection("wallet", WalletBlock);
             }
             return _current;
         }
+    }
+
+    private static JsonNode? TrafficBlock() => CityPatrol.Traffic.TrafficSystem.Current is not { } traffic ? null : new JsonObject
+    {
+        ["density"] = traffic.Density,
+        ["defaultDensity"] = traffic.Settings.Density,
+        ["disabledWaypoints"] = traffic.SceneData?.Waypoints.Count(w => !w.Enabled) ?? 0,
+    };
+
+    private static JsonNode? WalletBlock()
+    {
+        // The wallet itself, not the store: the stats are written after the store has closed.
+        if (CityPatrol.Game.Characters.ProfileAccess.IsReady) _wallet = CityPatrol.Game.Characters.ProfileAccess.Data.Wallet;
+        if (_wallet is not { } wallet) return null;
+        return new JsonObject
+        {
+            ["soft"] = wallet.GetAmount<Brask.Core.SoftCurrency>(),
+            ["stars"] = wallet.GetAmount<Brask.Core.StarCurrency>(),
+            ["tokens"] = wallet.GetAmount<Brask.Core.CharacterCurrency>(),
+        };
     }
 
     public void Begin(IEnumerable<VehicleControl> rivals)
