@@ -162,3 +162,30 @@ public class RaceLogicTests
         Assert.Equal(amount, mission.Reward.Amount.Value);
     }
 }
+
+public class MissionFlagTests
+{
+    [Theory]
+    [InlineData("ClassicRace", GameEventType.ClassicRace, null)]
+    [InlineData("delivery", GameEventType.Delivery, null)]
+    [InlineData("Time_CheckPoint_Solo:2", GameEventType.Time_CheckPoint_Solo, 2)]
+    public void A_mission_kind_by_name_with_an_optional_index(string text, GameEventType type, int? index)
+    {
+        Assert.True(MissionLaunch.TryParse(text, out var request, out _));
+        Assert.Equal((type, index), request);
+    }
+
+    [Theory]
+    [InlineData("Race", "not a mission kind")]
+    [InlineData("3", "not a mission kind")]
+    [InlineData("", "not a mission kind")]
+    [InlineData("ClassicRace:-1", "not an index")]
+    [InlineData("ClassicRace:x", "not an index")]
+    [InlineData("ClassicRace:1:2", "not a mission kind")]
+    public void A_wrong_mission_flag_names_what_is_wrong(string text, string problem)
+    {
+        Assert.False(MissionLaunch.TryParse(text, out _, out var error));
+        Assert.Contains(problem, error);
+        Assert.StartsWith("--mission", error);
+    }
+}

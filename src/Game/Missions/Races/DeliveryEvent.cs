@@ -50,7 +50,9 @@ public sealed class DeliveryEvent : Event
     public override void Init(GameEvent gameEvent)
     {
         base.Init(gameEvent);
-        _orders = ObjectExtension.Shuffle(_checkPoints);
+        // A generator of its own, seeded by the run's seed: the city's other random draws, and with them the
+        // scripted play-throughs, stay as they were.
+        _orders = ObjectExtension.Shuffle(_checkPoints, new Random(Rng.Seed * 7919 + 17));
     }
 
     /// <summary>Seconds allowed for a drive of <paramref name="distance"/> metres: whole seconds, within the limits.</summary>
