@@ -37,9 +37,9 @@ public static class RaceContent
     ];
 
     /// <summary>The race lists; none when the city has no routes or the drivers' tunings can't be read.</summary>
-    public static IEnumerable<GameEventsByType> Lists(CityPlaces places)
+    public static IEnumerable<GameEventsByType> Lists(CityPlaces places, CarAISettings? driver)
     {
-        if (places.Races.Count == 0 || Driver() is not { } driver) yield break;
+        if (places.Races.Count == 0 || driver is null) yield break;
         var icon = SceneObject.CreateTemplate("Race icon");
         icon.AddComponent(new MapIcon { Color = RaceColor, Radius = 7f, Label = "R", Layer = 1 });
         var opponentIcon = SceneObject.CreateTemplate("Opponent icon");

@@ -11,7 +11,7 @@ public class RaceRouteTests
     {
         using var city = new CityRuntime(withTraffic: true);
         var problems = new List<string>();
-        foreach (var list in RaceContent.Lists(city.City.Places))
+        foreach (var list in RaceContent.Lists(city.City.Places, RaceContent.Driver()))
         {
             foreach (var mission in list.GameEvents)
             {
