@@ -169,6 +169,25 @@ public sealed class PedestrianTests
     }
 
     [Fact]
+    public void Copies_of_one_template_share_nothing_a_hurt_or_a_walk_could_change()
+    {
+        using var world = new PeopleWorld();
+        var template = CityPatrol.Content.Characters.Pedestrians.Templates[3];
+        var a = SceneObject.Instantiate(template, new Vector3(0f, 0f, 0f), Quaternion.Identity);
+        var b = SceneObject.Instantiate(template, new Vector3(5f, 0f, 0f), Quaternion.Identity);
+        var attacker = world.Attacker(new Vector3(0f, 0f, 8f));
+        world.Step();
+        ((Citizen)a.Unit!).GetDamage(30f, attacker);
+        Assert.True(a.Unit.Health.Amount < a.Unit.Health.MaxAmount);
+        Assert.Equal(b.Unit!.Health.MaxAmount, b.Unit.Health.Amount);
+        Assert.True(a.HasStrategy);
+        Assert.False(b.HasStrategy);
+        Assert.NotSame(a.FightStrategy, b.FightStrategy);
+        Assert.True(a._navAgent!.SetDestination(new Vector3(0f, 0f, -10f)));
+        Assert.False(b._navAgent!.HasPath);
+    }
+
+    [Fact]
     public void No_attacker_or_a_destroyed_one_activates_nothing()
     {
         using var world = new PeopleWorld();

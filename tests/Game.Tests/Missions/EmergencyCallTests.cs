@@ -251,11 +251,7 @@ public sealed class EmergencyCallTests
     public void Dying_in_a_random_fight_fails_it_and_the_next_place_stays_hidden_until_the_next_call()
     {
         using var game = new MissionGame();
-        var fight = game.Fight();
-        game.RunToCall();
-        game.Tap(Key.Enter);
-        game.Tap(Key.F4);
-        game.Host.RunUntil(() => fight.IsRunning && fight.Enemies.Count > 0, 5, "the fight to start");
+        var fight = game.StartRandomFight();
         var place = fight.Current!;
         ThirdPersonUserControl.Player!.TakeDamage(1000f);
         game.Host.RunUntil(() => !GameEventsHandler.EventIsRunning, 3, "the fight to end");
@@ -272,11 +268,7 @@ public sealed class EmergencyCallTests
     public void Leaving_the_fight_warns_with_the_metres_past_75_m_and_fails_it_past_100_m()
     {
         using var game = new MissionGame();
-        var fight = game.Fight();
-        game.RunToCall();
-        game.Tap(Key.Enter);
-        game.Tap(Key.F4);
-        game.Host.RunUntil(() => fight.IsRunning && fight.Enemies.Count > 0, 5, "the fight to start");
+        var fight = game.StartRandomFight();
         var zone = fight.Current!.Trigger!.Object.Position;
         var alert = game.Game.Runtime.ActiveScene!.FindObject("DistanceAlert")!;
         PlayerRestore.MovePlayer(zone + new Vector3(80f, 0f, 0f), Quaternion.Identity);

@@ -67,5 +67,16 @@ public sealed class MissionGame : IDisposable
         return Clock.Time;
     }
 
+    /// <summary>Takes the first call and jumps to its place (F4); returns once the gang stands there.</summary>
+    public GangstersEvent StartRandomFight()
+    {
+        var fight = Fight();
+        RunToCall();
+        Tap(Key.Enter);
+        Tap(Key.F4);
+        Host.RunUntil(() => fight.IsRunning && fight.Enemies.Count > 0, 5, "the fight to start");
+        return fight;
+    }
+
     public void Dispose() => Game.Dispose();
 }
