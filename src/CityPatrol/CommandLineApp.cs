@@ -66,11 +66,17 @@ public static class CommandLineApp
         stats.Validators.Add(r => CheckOutputFile(r, "--stats", r.GetValueOrDefault<string?>()));
         var soundOut = new Option<string?>("--sound-out") { Description = "Write what the player hears to a WAV file (headless: the mix rendered offline)." };
         soundOut.Validators.Add(r => CheckOutputFile(r, "--sound-out", r.GetValueOrDefault<string?>()));
+        var mission = new Option<string?>("--mission") { Description = "Developer aid: once the city is up, sit in your car at this mission's start and start it (KIND[:INDEX], e.g. ClassicRace:1, Delivery)." };
+        mission.Validators.Add(r =>
+        {
+            if (r.GetValueOrDefault<string?>() is { } text && !Brask.Traffic.Events.MissionLaunch.TryParse(text, out _, out var problem)) r.AddError(problem);
+        });
+        var autopilot = new Option<bool>("--autopilot") { Description = "Developer aid: a computer driver drives your car (F7 switches it)." };
         var dumpProfile = new Option<bool>("--dump-profile") { Description = "Print the saved profile as indented JSON and exit." };
 
         var root = new RootCommand("CityPatrol: a police action and driving game in an open city.")
         {
-            headless, seconds, scene, dataDir, screenshot, control, resolution, seed, script, stats, soundOut, dumpProfile,
+            headless, seconds, scene, dataDir, screenshot, control, resolution, seed, script, stats, soundOut, mission, autopilot, dumpProfile,
         };
         root.Validators.Add(r =>
         {
@@ -107,7 +113,8 @@ public static class CommandLineApp
         {
             Headless = parse.GetValue(headless),
             Seconds = parse.GetValue(seconds),
-            SceneIndex = parse.GetValue(scene) == "city" ? GameControl.CitySceneIndex : GameControl.OfficeSceneIndex,
+            // A mission is played in the city, wherever the game would start.
+            SceneIndex = parse.GetValue(scene) == "city" || parse.GetValue(mission) is not null ? GameControl.CitySceneIndex : GameControl.OfficeSceneIndex,
             DataDirectory = Path.GetFullPath(parse.GetValue(dataDir) ?? DefaultDataDirectory()),
             ScreenshotPath = parse.GetValue(screenshot) is { } shot ? Path.GetFullPath(shot) : null,
             // Given, it holds for this run only; left out, the saved setting decides.
@@ -117,6 +124,8 @@ public static class CommandLineApp
             Script = replay,
             StatsPath = parse.GetValue(stats) is { } s ? Path.GetFullPath(s) : null,
             SoundPath = parse.GetValue(soundOut) is { } wav ? Path.GetFullPath(wav) : null,
+            Mission = parse.GetValue(mission) is { } m && Brask.Traffic.Events.MissionLaunch.TryParse(m, out var request, out _) ? request : null,
+            Autopilot = parse.GetValue(autopilot),
         };
         if (parse.GetValue(dumpProfile)) return GameLauncher.DumpProfile(options, output, error);
         return GameLauncher.Run(options, output, error);
@@ -185,4 +194,6 @@ public sealed class LaunchOptions
     public ScriptedInput? Script { get; init; }
     public string? StatsPath { get; init; }
     public string? SoundPath { get; init; }
+    public (GameEventType Type, int? Index)? Mission { get; init; }
+    public bool Autopilot { get; init; }
 }

@@ -42,6 +42,8 @@ public static class GameLauncher
                 Audio.Backend = mix;
                 sound = MixRecording.Attach(mix);
             }
+            Brask.Traffic.Events.MissionLaunch.Requested = options.Mission;
+            Brask.Traffic.Events.Autopilot.StartOn = options.Autopilot;
             GameContent.Register(runtime);
             AudioStats.Register();
             Log.Message($"CityPatrol {App.Version} on {App.PlatformName}, data in {options.DataDirectory}");

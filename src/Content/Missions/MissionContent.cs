@@ -57,6 +57,17 @@ public static class MissionContent
             foreach (var mission in kind.Missions) list.GameEvents.Add(GangMission(kind.Type, mission, city.Places, screens, chief, exitOffice, icons));
             handler.GameEventsData.GameEventsLists.Add(list);
         }
+        var driver = RaceContent.Driver();
+        handler.GameEventsData.GameEventsLists.AddRange(RaceContent.Lists(city.Places, driver));
+        if (RaceContent.DeliveryList(city.Places) is { } deliveries)
+        {
+            handler.GameEventsData.GameEventsLists.Add(deliveries);
+            Zones.SceneZones.Add(city.Places.Pizza.Zone, "Pizza.Zone", new PizzaVolumeActivator { gameEventsHandler = handler });
+        }
+        handler.Object.AddComponent<MissionLaunch>();
+        handler.Object.AddComponent(new Autopilot { _settings = driver?.Copy() ?? new() });
+        DirectionArrowUI.Create();
+        RaceStats.Register();
     }
 
     /// <summary>The office's chief behind his desk, with the zone in front of it where he pays.</summary>

@@ -67,6 +67,7 @@ public sealed class GameEventsHandler : Component
         Event.OnStarted += OnEventStarted;
         Event.OnFinished += OnEventFinished;
         InitGameEventsProgress();
+        if (_loadProgressFromProfile) RaceStats.SeeWallet(ProfileAccess.Data.Wallet);
         foreach (var list in GameEventsData.GameEventsLists)
         {
             if (list.GameEvents.Count == 0) continue; // a kind whose missions come later
@@ -122,6 +123,7 @@ public sealed class GameEventsHandler : Component
     {
         _currentGameEvent = gameEvent;
         EventIsRunning = true;
+        MissionStats.Current.RunStarted();
         foreach (var other in _allEvents)
         {
             if (other != gameEvent) other.Object.SetActive(false);
@@ -132,6 +134,7 @@ public sealed class GameEventsHandler : Component
     public void OnEventFinished(GameEvent gameEvent)
     {
         EventIsRunning = false;
+        MissionStats.Current.RunFinished(gameEvent.Type, IsGangsters(gameEvent.Type) ? 0 : GetProgressByType(gameEvent.Type), gameEvent.IsCompleted, gameEvent.Reward.Amount.Value);
         if (gameEvent.IsAlive && _allEvents.Contains(gameEvent))
         {
             if (gameEvent.IsCompleted) CompleteGameEvent(gameEvent);

@@ -45,6 +45,22 @@ public sealed class MissionStats
         }
     }
 
+    private readonly List<JsonObject> _finished = new();
+    private double _runStart;
+
+    /// <summary>A mission began its run (the manager heard its start).</summary>
+    public void RunStarted() => _runStart = Clock.Time;
+
+    /// <summary>A mission's run ended: kind, index in its list, result, seconds and what it paid.</summary>
+    public void RunFinished(GameEventType type, int index, bool completed, int reward) => _finished.Add(new JsonObject
+    {
+        ["type"] = type.ToString(),
+        ["index"] = index,
+        ["completed"] = completed,
+        ["seconds"] = Math.Round(Clock.Time - _runStart, 2),
+        ["reward"] = completed ? reward : 0,
+    });
+
     public void Started(GameEventType type, string place)
     {
         Count(_started, type);
@@ -111,6 +127,12 @@ public sealed class MissionStats
             ["progress"] = progress,
             ["starsWaiting"] = waiting,
             ["starsPaidByChief"] = StarsPaidByChief,
+            ["finished"] = new JsonArray(_finished.Select(f => (JsonNode)f.DeepClone()).ToArray()),
+            ["offered"] = new JsonArray((manager?.AllEvents ?? []).Where(e => e.IsAlive).Select(e => (JsonNode)new JsonObject
+            {
+                ["type"] = e.Type.ToString(),
+                ["index"] = GameEventsHandler.IsGangsters(e.Type) ? 0 : manager!.GetProgressByType(e.Type),
+            }).ToArray()),
         };
     }
 

@@ -35,5 +35,6 @@ public sealed partial class GameControl
         Brask.Traffic.Events.Event.ResetProcessState();
         EventTrigger.ResetProcessState();
         GameEventsHandler.ResetProcessState();
+        CheckPointTrigger.ResetProcessState();
     }
 }

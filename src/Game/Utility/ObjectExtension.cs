@@ -16,13 +16,18 @@ public static class ObjectExtension
     public static Queue<T> Shuffle<T>(this IEnumerable<T> collection) => new(ShuffleAsList(collection));
 
     /// <summary>Every element exactly once, in an order drawn from the shared generator.</summary>
-    public static List<T> ShuffleAsList<T>(this IEnumerable<T> collection)
+    public static List<T> ShuffleAsList<T>(this IEnumerable<T> collection) => ShuffleAsList(collection, Rng.Range);
+
+    /// <summary>As <see cref="Shuffle{T}(IEnumerable{T})"/> with a generator of the caller's: the shared one's draws stay as they were.</summary>
+    public static Queue<T> Shuffle<T>(IEnumerable<T> collection, System.Random random) => new(ShuffleAsList(collection, random.Next));
+
+    private static List<T> ShuffleAsList<T>(IEnumerable<T> collection, Func<int, int, int> range)
     {
         var working = new List<T>(collection);
         var result = new List<T>(working.Count);
         while (working.Count > 0)
         {
-            int index = Rng.Range(0, working.Count);
+            int index = range(0, working.Count);
             result.Add(working[index]);
             working.RemoveAt(index);
         }

@@ -16,6 +16,14 @@ public static class CarDriver
     {
         ArgumentNullException.ThrowIfNull(seat);
         if (!TemplateLibrary.Contains(TemplateName) || TemplateLibrary.Get(TemplateName) is not { } template) return null;
+        return Seat(seat, template);
+    }
+
+    /// <summary>A figure of the given template sitting on the seat; null when the template is not a person.</summary>
+    public static NpcAI? Seat(SceneObject seat, SceneObject template)
+    {
+        ArgumentNullException.ThrowIfNull(seat);
+        ArgumentNullException.ThrowIfNull(template);
         var body = SceneObject.Instantiate(template, seat.Position, seat.Rotation, seat);
         if (body.GetComponent<NpcAI>() is not { } driver)
         {

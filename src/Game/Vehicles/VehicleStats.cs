@@ -44,9 +44,17 @@ public static class VehicleStats
     /// <summary>Adds "inVehicle" to the player block built by the player's own stats.</summary>
     public static void AddPlayerFields(JsonObject player) => player["inVehicle"] = InVehicle;
 
+    /// <summary>The car's gear selector: "P", "N", "D" or "R".</summary>
+    public static string? Mode(VehicleControl car)
+    {
+        if (car.Physic is not { } physic) return null;
+        if (physic.IsNeutralOrParkingMode) return physic.Gearbox.AutomaticGearSelector == Brask.CarPhysic.CarGearbox.SemiAutomaticDNRPGear.P ? "P" : "N";
+        return physic.IsReversing ? "R" : "D";
+    }
+
     /// <summary>
     /// {"name", "model", "position", "speedKmH" (true km/h), "gear" (as the read-out counts), "headingDeg", "topSpeedKmH",
-    /// "odometerM" (this run)} while the player drives; null leaves the block out.
+    /// "odometerM" (this run), "mode" (the gear selector)} while the player drives; null leaves the block out.
     /// </summary>
     public static JsonNode? VehicleBlock()
     {
@@ -61,6 +69,7 @@ public static class VehicleStats
             ["headingDeg"] = Math.Round(CityPatrol.Engine.MathX.EulerAngles(car.Object.Rotation).Y, 1),
             ["topSpeedKmH"] = Math.Round(car.TopSpeedKmH, 2),
             ["odometerM"] = Math.Round(car.OdometerM, 1),
+            ["mode"] = Mode(car),
         };
     }
 }

@@ -119,6 +119,6 @@ public sealed class MissionZoneTests
         Assert.Single(catalogue.Of(GameEventType.Gangsters)!.Missions);
         Assert.Single(catalogue.Of(GameEventType.Gangsters_Random)!.Missions);
         Assert.True(catalogue.Kinds.Sum(k => k.Missions.Sum(m => m.Places.Count)) >= 5);
-        Assert.Equal(2, game.Handler!.AllEvents.Count);
+        Assert.Equal(2, game.Handler!.AllEvents.Count(e => GameEventsHandler.IsGangsters(e.Type)));
     }
 }
