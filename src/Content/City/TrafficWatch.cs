@@ -76,7 +76,7 @@ public sealed class TrafficWatch : Component
         return false;
     }
 
-    /// <summary>The "traffic" block: counts of the current scene's traffic; null without traffic.</summary>
+    /// <summary>The "traffic" block: counts of the current scene's traffic and its density; null without traffic.</summary>
     public static JsonNode? Block()
     {
         if (TrafficSystem.Current is not { } traffic) return null;
@@ -92,6 +92,10 @@ public sealed class TrafficWatch : Component
             ["removedInView"] = watch?.RemovedInView ?? 0,
             ["redLightRuns"] = traffic.RedLightRuns,
             ["redStops"] = traffic.RedStops,
+            // What missions do to it: races thin it out and close lanes round their grid.
+            ["density"] = traffic.Density,
+            ["defaultDensity"] = traffic.Settings.Density,
+            ["disabledWaypoints"] = traffic.SceneData?.Waypoints.Count(w => !w.Enabled) ?? 0,
         };
     }
 }

@@ -46,7 +46,7 @@ public sealed partial class VehicleControl : Component
     /// <summary>Steering change per frame towards the touch wheel.</summary>
     public const float TouchSteerStep = 0.07f;
 
-    // Keys of ours: the Parts give the siren only a touch button, and the horn no control at all.
+    // Keys of our own: the touch controls have only a siren button, and the horn had no control at all.
     public const Key SirenKey = Key.E;
     public const Key HornKey = Key.G;
 

@@ -33,19 +33,11 @@ public sealed class RaceStats
                 _runtime = EngineRuntime.Current;
                 _current = new RaceStats();
                 StatsReport.AddSection("race", () => _current?.ToJson());
-                StatsReport.AddSection("traffic", TrafficBlock);
                 StatsReport.AddSection("wallet", WalletBlock);
             }
             return _current;
         }
     }
-
-    private static JsonNode? TrafficBlock() => CityPatrol.Traffic.TrafficSystem.Current is not { } traffic ? null : new JsonObject
-    {
-        ["density"] = traffic.Density,
-        ["defaultDensity"] = traffic.Settings.Density,
-        ["disabledWaypoints"] = traffic.SceneData?.Waypoints.Count(w => !w.Enabled) ?? 0,
-    };
 
     private static JsonNode? WalletBlock()
     {
