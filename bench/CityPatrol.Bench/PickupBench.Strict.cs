@@ -127,37 +127,17 @@ public static partial class PickupBench
         return car.SpeedKmH;
     }
 
-    /// <summary>A step steer of 0.1 at 80 km/h: seconds until the yaw rate stays within 5% of its final value for 1 s.</summary>
+    /// <summary>A step steer of 0.1 at 80 km/h: seconds until the yaw rate settles (see <see cref="CarDrivingBench.StepSteer(CarProvingGround, SceneObject, Func{float}, Func{float}, Action{float, float, float})"/>).</summary>
     private static float StepSteer(string name, Report report)
     {
         using var track = new CarProvingGround(length: 3000f, width: 3000f);
         var car = Place(track, name, z: -1400f);
-        float integral = 0f;
-        void Cruise(float steer)
+        // Always a touch of pedal: with none the model's release brake would take over, and its brake is all or nothing.
+        return CarDrivingBench.StepSteer(track, car.Object, () => car.SpeedKmH, () => Vector3.Dot(car.Body!.AngularVelocity, car.Object.Up), (throttle, steer, _) =>
         {
             Watch(car, report);
-            float error = 80f - car.SpeedKmH;
-            integral = Math.Clamp(integral + error * Dt, -20f, 20f);
-            Pedals(car, Math.Clamp(0.1f * error + 0.05f * integral, 0.05f, 1f), steer);
-        }
-        track.RunUntil(() => MathF.Abs(car.SpeedKmH - 80f) < 1f, 60f, () => Cruise(Math.Clamp(-car.Object.Forward.X * 5f, -0.2f, 0.2f)));
-        track.Run(2f, () => Cruise(Math.Clamp(-car.Object.Forward.X * 5f, -0.2f, 0.2f)));
-        var yaw = new List<float>();
-        track.Run(6f, () =>
-        {
-            Cruise(0.1f);
-            yaw.Add(Vector3.Dot(car.Body!.AngularVelocity, car.Object.Up));
+            Pedals(car, MathF.Max(throttle, 0.05f), steer);
         });
-        int window = (int)MathF.Round(1f / Dt);
-        float final = yaw.Skip(yaw.Count - window).Average();
-        float tolerance = 0.05f * MathF.Abs(final);
-        for (int i = 0; i + window <= yaw.Count; i++)
-        {
-            bool settled = true;
-            for (int k = i; k < i + window && settled; k++) settled = MathF.Abs(yaw[k] - final) <= tolerance;
-            if (settled) return (i + 1) * Dt;
-        }
-        return float.NaN;
     }
 
     // ---- Expected figures, from the car's data and the rules above ----
