@@ -1,9 +1,11 @@
+using Brask.Core;
 using Brask.Traffic;
+using Brask.Traffic.Events;
 using CityPatrol.Engine;
 
 /// <summary>
-/// The heads-up display's access point, reduced to what route guidance needs: the route display
-/// and the height of the map plane. The full display grows around these two.
+/// The heads-up display of a scene and the access point through which the rest of the game reaches its
+/// screens: the route display, the map, the pointers, the shops' screens and the loader.
 /// </summary>
 public sealed partial class GameUI : Component
 {
@@ -43,12 +45,26 @@ public sealed partial class GameUI : Component
 
     protected override void OnCreated()
     {
+        // One display a scene; a leftover from a scene that is gone does not count.
+        if (UI is { IsAlive: true } existing && existing.Object.Scene == Object.Scene)
+        {
+            Log.Error("Duplicate GameUI instances!");
+            return;
+        }
         UI = this;
         _navigationUI ??= GetComponentInChildren<NavigationUI>(includeInactive: true);
+        BuildHud();
+        EventTrigger.onEventTriggerStay += OnEventTriggerStay;
+        Economic.onCurrencyUpdated += OnCurrencyUpdated;
+        Event.OnFinished += OnMissionFinished;
     }
 
     protected override void OnDestroyed()
     {
-        if (UI == this) UI = null;
+        if (UI != this) return;
+        UI = null;
+        EventTrigger.onEventTriggerStay -= OnEventTriggerStay;
+        Economic.onCurrencyUpdated -= OnCurrencyUpdated;
+        Event.OnFinished -= OnMissionFinished;
     }
 }
