@@ -133,8 +133,7 @@ public sealed partial class GameUI
     /// <summary>The display's own or another display of this scene; one is made when the scene has none.</summary>
     public static GameUI Ensure()
     {
-        if (UI is { IsAlive: true } ui && ui.Object.Scene == EngineRuntime.Current?.ActiveScene) return ui;
-        return Create(null);
+        return Current() ?? Create(null);
     }
 
     private void BuildHud()
@@ -317,6 +316,7 @@ public sealed partial class GameUI
         });
         button.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(300, 56));
         _captions.Add((button, caption));
+        button.Caption = CaptionFor(caption, _laidOutFor ?? ControlMode.simple, ActionOf(button));
         button.Visible = false;
         _interactionUI.Add(button);
         Track("interaction", button);
@@ -332,6 +332,8 @@ public sealed partial class GameUI
         string key = KeyNames.Name(GameSettings.Current.KeyOf(button));
         return key + ": " + char.ToLowerInvariant(caption[0]) + caption[1..];
     }
+
+    private string ActionOf(Button button) => button == panels.getInVehicle || button == panels.getOutVehicle ? "Interact" : "StartMission";
 
     public void HideInteractionUI()
     {
@@ -355,8 +357,7 @@ public sealed partial class GameUI
         else dial.Place(new Vector2(1f, 1f), new Vector2(-20, -20), new Vector2(200, 200));
         foreach (var (button, caption) in _captions)
         {
-            string action = button == panels.getInVehicle || button == panels.getOutVehicle ? "Interact" : "StartMission";
-            button.Caption = CaptionFor(caption, mode, action);
+            button.Caption = CaptionFor(caption, mode, ActionOf(button));
         }
     }
 

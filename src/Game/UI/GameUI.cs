@@ -34,14 +34,24 @@ public sealed partial class GameUI : Component
     /// image, the overhead map with its destination keys.
     /// </summary>
     /// <param name="mapPositionY">Height of the map plane, metres; the route line lies 0.5 m above it.</param>
+    /// <remarks>A scene whose display already stands (made early for a zone's button) gets the map added to it.</remarks>
     public static GameUI Create(MapSource? map, float mapPositionY = 0f)
     {
-        var root = new SceneObject("GameUI");
-        new SceneObject("Navigation", root).AddComponent<NavigationUI>();
-        var ui = root.AddComponent(new GameUI { _mapPositionY = mapPositionY });
-        if (map is not null) root.AddComponent(new MapView { Source = map });
+        var ui = Current();
+        if (ui is null)
+        {
+            var root = new SceneObject("GameUI");
+            new SceneObject("Navigation", root).AddComponent<NavigationUI>();
+            ui = root.AddComponent(new GameUI { _mapPositionY = mapPositionY });
+        }
+        else ui._mapPositionY = mapPositionY;
+        if (map is not null && ui.Map is null) ui.Object.AddComponent(new MapView { Source = map });
         return ui;
     }
+
+    // Components start once their scene does, so the static may still name the last scene's display.
+    private static GameUI? Current() =>
+        UI is { IsAlive: true } ui && ui.Object.Scene == Scene.CreationTarget ? ui : Scene.CreationTarget?.Find<GameUI>(includeInactive: true);
 
     protected override void OnCreated()
     {

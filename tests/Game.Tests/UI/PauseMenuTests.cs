@@ -166,10 +166,12 @@ public sealed class PauseMenuTests
         game.Host.Step();
         Assert.Equal(ControlMode.touch, game.Manager.controlMode);
         Assert.True(Input.MouseActsAsTouch);
-        Assert.True(GameUI.UI!.WalkingControlsShown, "the touch controls show once the settings close");
         Assert.Equal("touch", GameSettings.Load(GameSettings.FilePath).Control);
+        keys.Press(game, Key.Escape, Key.Escape);
+        game.Host.Step();
+        Assert.True(GameUI.UI!.WalkingControlsShown, "the touch controls show once the settings close");
 
-        keys.Press(game, Key.Left);
+        keys.Press(game, Key.Escape, Key.Down, Key.Enter, Key.Down, Key.Down, Key.Down, Key.Down, Key.Left);
         game.Host.Step();
         Assert.Equal(ControlMode.simple, game.Manager.controlMode);
         Assert.False(Input.MouseActsAsTouch);
