@@ -275,11 +275,12 @@ public sealed partial class GameUI
     private Popup ResultPanel(string name, Color color)
     {
         var panel = Add(null, name, new Image { Color = color, Roundness = 0.2f });
-        panel.Place(new Vector2(0.5f, 0.35f), Vector2.Zero, new Vector2(460, 150));
+        // Above the crosshair, below the top-centre gauges of touch mode.
+        panel.Place(new Vector2(0.5f, 0.45f), Vector2.Zero, new Vector2(460, 140), pivot: new Vector2(0.5f, 1f));
         var title = Add(panel.Object, "Title", new Label { FontSize = 34f, Bold = true, Shadow = true });
         title.Place(new Vector2(0.5f, 0f), new Vector2(0, 18), new Vector2(420, 44), pivot: new Vector2(0.5f, 0f));
         var field = Add(panel.Object, "Field", new Label { FontSize = 26f, Color = new Color(1f, 0.9f, 0.5f), Ellipsis = true });
-        field.Place(new Vector2(0.5f, 0f), new Vector2(0, 74), new Vector2(420, 34), pivot: new Vector2(0.5f, 0f));
+        field.Place(new Vector2(0.5f, 0f), new Vector2(0, 70), new Vector2(420, 34), pivot: new Vector2(0.5f, 0f));
         var popup = panel.Object.AddComponent(new Popup { fields = [field] });
         // A click dismisses it early.
         panel.Clicked += () => panel.Object.SetActive(false);
@@ -296,8 +297,6 @@ public sealed partial class GameUI
         Track("prompt", _prompt);
         panels.getInVehicle = AddInteractionButton("GetIn", GetInPrompt);
         panels.getInVehicle.Clicked += () => GameControl.manager?.GetInVehicle();
-        panels.getOutVehicle = AddInteractionButton("GetOut", "Get out");
-        panels.getOutVehicle.Clicked += () => GameControl.manager?.GetOutVehicle();
     }
 
     /// <summary>
@@ -333,7 +332,7 @@ public sealed partial class GameUI
         return key + ": " + char.ToLowerInvariant(caption[0]) + caption[1..];
     }
 
-    private string ActionOf(Button button) => button == panels.getInVehicle || button == panels.getOutVehicle ? "Interact" : "StartMission";
+    private string ActionOf(Button button) => button == panels.getInVehicle ? "Interact" : "StartMission";
 
     public void HideInteractionUI()
     {
@@ -399,7 +398,9 @@ public sealed partial class GameUI
     {
         bool outOfCar = DriveVehicle.PlayerOutOfCar;
         SetShown(panels.getInVehicle, DriveVehicle.CanGetVehicle && outOfCar && Brask.Tutorials.Tutorial.GetInCarEnabled);
-        SetShown(panels.getOutVehicle, driving && Brask.Tutorials.Tutorial.GetOutCarEnabled && mode == ControlMode.touch);
+        // The driving set's own button; on a keyboard the driving hint names the key.
+        SetShown(panels.getOutVehicle, driving && Brask.Tutorials.Tutorial.GetOutCarEnabled);
+        ArrangeInteractionRow();
 
         bool hinting = Clock.RealtimeSinceStartup < _doorHintUntil && outOfCar && !DriveVehicle.CanGetVehicle;
         if (_doorMark is { IsAlive: true } mark) mark.Object.SetActive(hinting);
@@ -407,6 +408,20 @@ public sealed partial class GameUI
         if (_prompt is null) return;
         _prompt.Text = prompt;
         _prompt.Visible = prompt.Length > 0;
+    }
+
+    // Side by side when more than one is up (a mission zone beside a car).
+    private void ArrangeInteractionRow()
+    {
+        int shown = 0;
+        foreach (var button in _interactionUI) shown += button.Visible ? 1 : 0;
+        int i = 0;
+        foreach (var button in _interactionUI)
+        {
+            if (!button.Visible) continue;
+            button.Position = new Vector2((i - (shown - 1) * 0.5f) * 310f, 0f);
+            i++;
+        }
     }
 
     private static void SetShown(Widget? widget, bool shown)
@@ -518,17 +533,26 @@ public sealed partial class GameUI
     private void OnMissionFinished(GameEvent mission)
     {
         if (mission is not { IsAlive: true }) return;
-        if (_gameEventsUI.EventList.Find(e => e.Type == mission.Type) is not { } entry) return;
+        ShowResult(mission.Type, mission.IsCompleted, mission.Reward.Amount.Value);
+    }
+
+    /// <summary>
+    /// The win panel of a mission kind with the reward, or its lose panel, for <see cref="ResultSeconds"/> (a click
+    /// dismisses it). Finished missions show theirs by themselves; false when the kind has no panels.
+    /// </summary>
+    public bool ShowResult(GameEventType type, bool completed, int reward)
+    {
+        if (_gameEventsUI.EventList.Find(e => e.Type == type) is not { } entry) return false;
         HideResults();
-        var panel = mission.IsCompleted ? entry.WinPanel : entry.LosePanel;
-        if (panel is null) return;
-        string amount = mission.IsCompleted ? "+" + mission.Reward.Amount.Value.ToString("N0", CultureInfo.InvariantCulture) : "";
+        var panel = completed ? entry.WinPanel : entry.LosePanel;
+        if (panel is null) return false;
+        string amount = completed ? "+" + reward.ToString("N0", CultureInfo.InvariantCulture) : "";
         panel.UpdateFieldsText([amount]);
-        var title = panel.Object.GetComponentInChildren<Label>();
-        if (title is not null) title.Text = mission.IsCompleted ? entry.WinTitle : entry.LoseTitle;
         panel.Object.SetActive(true);
+        if (panel.Object.GetComponentInChildren<Label>() is { } title) title.Text = completed ? entry.WinTitle : entry.LoseTitle;
         _resultUntil = Clock.Time + ResultSeconds;
-        Log.Message($"[UI] Result: {(mission.IsCompleted ? "win" : "lose")} {mission.Type} {amount}".TrimEnd());
+        Log.Message($"[UI] Result: {(completed ? "win" : "lose")} {type} {amount}".TrimEnd());
+        return true;
     }
 
     private void HideResults()

@@ -106,7 +106,8 @@ public sealed partial class GameUI
         vehicleUI.sirenButton = TouchButton(driving, "Siren", new Vector2(1f, 0f), new Vector2(-20, 172), new Vector2(130, 48), 0.3f);
         vehicleUI.sirenButton.Pressed += () => gc()?.Siren();
         TouchButton(driving, "View", new Vector2(1f, 0f), new Vector2(-20, 232), new Vector2(130, 48), 0.3f).Pressed += () => gc()?.CameraSwitch();
-        TouchButton(driving, "Get out", new Vector2(1f, 0f), new Vector2(-20, 292), new Vector2(130, 48), 0.3f).Pressed += () => gc()?.GetOutVehicle();
+        panels.getOutVehicle = TouchButton(driving, "Get out", new Vector2(1f, 0f), new Vector2(-20, 292), new Vector2(130, 48), 0.3f);
+        panels.getOutVehicle.Pressed += () => gc()?.GetOutVehicle();
         TouchButton(driving, "Reset", new Vector2(1f, 0f), new Vector2(-20, 352), new Vector2(130, 48), 0.3f).Pressed += () =>
             Object.Scene?.FindAll<ResetVehicle>().FirstOrDefault()?.ResetButton(simple: true);
     }
