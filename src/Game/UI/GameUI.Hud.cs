@@ -377,18 +377,19 @@ public sealed partial class GameUI
         bool screen = IsAnyScreenShowed;
         // The whole display makes way for a screen; it is back the frame the screen closes.
         if (_hud is not null) _hud.Visible = !screen;
+        // Components only: their objects may sit anywhere, even on this display's own object.
         if (screen)
         {
-            if (WeaponSelectorHUD is not null) WeaponSelectorHUD.Object.SetActive(false);
-            if (HUDPointer is not null) HUDPointer.Object.SetActive(false);
+            if (WeaponSelectorHUD is not null) WeaponSelectorHUD.Enabled = false;
+            if (HUDPointer is not null) HUDPointer.Enabled = false;
             ShowTouchControlls(false, false);
             return;
         }
-        if (HUDPointer is not null) HUDPointer.Object.SetActive(true);
+        if (HUDPointer is not null) HUDPointer.Enabled = true;
         var car = DriveVehicle.CurrentVehicle;
         bool driving = car is not null && DriveVehicle.PlayerInCar;
         ShowCrossHair(player is { HasWeapon: true, IsDead: false, CurrentWeapon: { } weapon } ? weapon.Type : Weapon.WeaponType.None);
-        if (WeaponSelectorHUD is not null) WeaponSelectorHUD.Object.SetActive(!driving && DriveVehicle.PlayerOutOfCar);
+        if (WeaponSelectorHUD is not null) WeaponSelectorHUD.Enabled = !driving && DriveVehicle.PlayerOutOfCar;
         ShowTouchControlls(mode == ControlMode.touch, driving);
         ShowVehicleUI(driving);
         ShowPrompts(mode, driving);
