@@ -374,6 +374,7 @@ public sealed partial class GameUI
         if (panels.deadPlayerPanel is { } deadPanel) deadPanel.Visible = dead;
         if (Clock.Time >= _resultUntil) HideResults();
 
+        LogMapScreen();
         bool screen = IsAnyScreenShowed;
         // The whole display makes way for a screen; it is back the frame the screen closes.
         if (_hud is not null) _hud.Visible = !screen;
@@ -393,6 +394,17 @@ public sealed partial class GameUI
         ShowTouchControlls(mode == ControlMode.touch, driving);
         ShowVehicleUI(driving);
         ShowPrompts(mode, driving);
+    }
+
+    private bool _mapLogged;
+
+    // The stack logs its own pages; the big map is no page of it, so its coming and going is logged here.
+    private void LogMapScreen()
+    {
+        bool map = IsMapOpened && !ScreenStack.IsAnyScreenShown;
+        if (map == _mapLogged) return;
+        _mapLogged = map;
+        Log.Message($"[UI] Screen: {(map ? "map" : ScreenStack.TopName)}");
     }
 
     private void ShowPrompts(ControlMode mode, bool driving)

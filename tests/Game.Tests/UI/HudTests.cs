@@ -212,3 +212,50 @@ public sealed class HudTests
         Assert.Null(ui.ResultShown);
     }
 }
+
+/// <summary>Driving keys go through the input map: a key moved on the bindings page works, the old one no longer.</summary>
+[Collection(GameCollection.Name)]
+public sealed class DrivingKeyBindingTests
+{
+    [Fact]
+    public void Rebound_siren_and_get_out_keys_work_and_the_old_keys_do_nothing()
+    {
+        using var world = new VehicleWorld(traffic: false);
+        var keys = new HeldKeys();
+        Input.AddSource(keys);
+        var settings = GameSettings.Current;
+        try
+        {
+            settings.Bind("Siren", Key.K);
+            settings.Bind("Interact", Key.T);
+            settings.Apply();
+            var car = world.ParkedCar;
+            world.Player.TryGettingCar(car.Object, forceSit: true);
+            world.Host.RunUntil(() => DriveVehicle.PlayerInCar, 5, "the player to sit");
+            Assert.StartsWith("T get out", GameUI.DrivingHint());
+
+            void Tap(Key key)
+            {
+                keys.Held.Add(key);
+                world.Host.StepFrames(2);
+                keys.Held.Remove(key);
+                world.Host.StepFrames(2);
+            }
+            Tap(Key.E);
+            Assert.False(car.IsSirenOn, "E is no longer the siren");
+            Tap(Key.K);
+            Assert.True(car.IsSirenOn);
+            Tap(Key.F);
+            world.Run(0.5);
+            Assert.True(DriveVehicle.PlayerInCar, "F is no longer get out");
+            Tap(Key.T);
+            world.Host.RunUntil(() => DriveVehicle.PlayerOutOfCar, 10, "the player to get out with T");
+        }
+        finally
+        {
+            Input.RemoveSource(keys);
+            settings.ResetBindings();
+            settings.Apply();
+        }
+    }
+}
