@@ -101,20 +101,26 @@ public class Label : Widget
 
     private void DrawLine(IPainter2D painter, Rect rect, string line, float size, Color color, float offset)
     {
-        var measured = painter.MeasureText(line, size, Style);
-        float x = Align switch
+        var at = Origin(painter.MeasureText(line, size, Style), rect, Align, VerticalAlign);
+        painter.DrawText(line, at + new Vector2(offset, offset), size, color, Style);
+    }
+
+    /// <summary>Where text of the measured size starts inside the rectangle.</summary>
+    private static Vector2 Origin(Vector2 measured, Rect rect, TextAlign align, VerticalAlign vertical)
+    {
+        float x = align switch
         {
             TextAlign.Left => rect.X,
             TextAlign.Right => rect.Right - measured.X,
             _ => rect.X + (rect.Width - measured.X) * 0.5f,
         };
-        float y = VerticalAlign switch
+        float y = vertical switch
         {
             VerticalAlign.Top => rect.Y,
             VerticalAlign.Bottom => rect.Bottom - measured.Y,
             _ => rect.Y + (rect.Height - measured.Y) * 0.5f,
         };
-        painter.DrawText(line, new Vector2(x + offset, y + offset), size, color, Style);
+        return new Vector2(x, y);
     }
 
     /// <summary>Splits the text into the lines that fit <paramref name="width"/> pixels (kept until something changes).</summary>
@@ -160,19 +166,6 @@ public class Label : Widget
     internal static void DrawText(IPainter2D painter, Rect rect, string? text, float size, Color color, TextAlign align, VerticalAlign vertical)
     {
         if (string.IsNullOrEmpty(text) || size <= 0f || color.A <= 0f) return;
-        var measured = painter.MeasureText(text, size);
-        float x = align switch
-        {
-            TextAlign.Left => rect.X,
-            TextAlign.Right => rect.Right - measured.X,
-            _ => rect.X + (rect.Width - measured.X) * 0.5f,
-        };
-        float y = vertical switch
-        {
-            VerticalAlign.Top => rect.Y,
-            VerticalAlign.Bottom => rect.Bottom - measured.Y,
-            _ => rect.Y + (rect.Height - measured.Y) * 0.5f,
-        };
-        painter.DrawText(text, new Vector2(x, y), size, color);
+        painter.DrawText(text, Origin(painter.MeasureText(text, size), rect, align, vertical), size, color);
     }
 }

@@ -364,6 +364,8 @@ public sealed partial class GameUI
 
     protected override void OnFrame()
     {
+        // A duplicate built nothing and shows nothing.
+        if (UI != this) return;
         var manager = GameControl.manager;
         var mode = manager?.controlMode ?? ControlMode.simple;
         LayOut(mode);

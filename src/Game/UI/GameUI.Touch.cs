@@ -18,6 +18,7 @@ public sealed partial class GameUI
     public readonly FightingUI _fightingUI = new();
 
     private Widget? _touchRoot;
+    private bool _fireHeld;
 
     public Joystick? MoveStick { get; private set; }
     public Joystick? LookArea { get; private set; }
@@ -47,7 +48,8 @@ public sealed partial class GameUI
             HorizontalAxis = Joystick.CameraXAxis,
             VerticalAxis = Joystick.CameraYAxis,
             ShowWhenIdle = false,
-            Anchor = new Vector2(0.75f, 0.5f),
+            Anchor = new Vector2(1f, 0.5f),
+            Pivot = new Vector2(1f, 0.5f),
             Size = new Vector2(640, 720),
         });
         MoveStick = Add(walking.Object, "MoveStick", new Joystick { Mode = JoystickMode.Floating });
@@ -60,7 +62,12 @@ public sealed partial class GameUI
         _fightingUI.PunchButton.Pressed += () => gc()?.Punching();
         var fire = TouchButton(walking, "Fire", new Vector2(1f, 1f), new Vector2(-60, -200), new Vector2(110, 110), 1f, new Toggle());
         _fightingUI.FireButton = fire.Object.AddComponent(new FireButton { _toggleButton = (Toggle)fire });
-        _fightingUI.FireButton.onFire += firing => gc()?.Fire(firing);
+        // Held: fire every frame; let go: one release, so the switchboard's other callers are not overruled.
+        _fightingUI.FireButton.onFire += firing =>
+        {
+            if (firing || _fireHeld) gc()?.Fire(firing);
+            _fireHeld = firing;
+        };
         _fightingUI.WeaponButton = TouchButton(walking, "Weapon", new Vector2(1f, 1f), new Vector2(-200, -200), new Vector2(110, 110), 1f);
         _fightingUI.WeaponButton.Pressed += () => gc()?.ChangeWeapon();
 
@@ -136,6 +143,8 @@ public sealed partial class GameUI
         SetShown(panels.vehicleControl, enabled && vehicleMode);
         SetShown(panels.playerControl, enabled && !vehicleMode);
         if (!enabled) return;
+        // The right half of any screen shape looks around.
+        if (LookArea is not null && HudCanvas is not null) LookArea.Size = new Vector2(HudCanvas.Size.X * 0.5f, HudCanvas.Size.Y);
         var player = ThirdPersonUserControl.Player;
         SetShown(_fightingUI.WeaponButton, player is { CanEquipWeapon: true });
         SetShown(_fightingUI.FireButton?._toggleButton, player is { HasWeapon: true });
