@@ -259,3 +259,33 @@ public sealed class DrivingKeyBindingTests
         }
     }
 }
+
+/// <summary>Menu pages stay on the screen however many rows they have.</summary>
+[Collection(GameCollection.Name)]
+public sealed class MenuLayoutTests
+{
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(3440, 1440)]
+    public void The_key_bindings_page_fits_every_row_above_its_message_line(int width, int height)
+    {
+        using var game = new TestGame();
+        game.WaitForSceneStart();
+        App.ScreenWidth = width;
+        App.ScreenHeight = height;
+        try
+        {
+            var keys = game.Manager.PauseMenu!.Settings!.Keys!;
+            keys.Show();
+            game.Host.StepFrames(2);
+            Assert.True(keys.Focusables.Count > 12, "the page has many rows");
+            float lowest = keys.Focusables.Max(b => b.ScreenRect.Bottom);
+            Assert.True(lowest <= height - 60f * height / 720f, $"the last row ends at {lowest} of {height}");
+        }
+        finally
+        {
+            App.ScreenWidth = 1280;
+            App.ScreenHeight = 720;
+        }
+    }
+}
