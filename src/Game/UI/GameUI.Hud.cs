@@ -86,6 +86,7 @@ public sealed partial class GameUI
     public float thisAngle = -150f;
 
     private Widget? _hud;
+    private Button? _getUp;
     private Widget? _interactionRow;
     private Label? _prompt;
     private Popup? _winPanel;
@@ -163,7 +164,12 @@ public sealed partial class GameUI
         vignette.FillParent();
         panels.deadPlayerPanel = Add(null, "DeadPlayer", new Image { Color = new Color(0.1f, 0f, 0f, 0.55f), RaycastTarget = false });
         panels.deadPlayerPanel.FillParent();
-        Add(panels.deadPlayerPanel.Object, "Text", new Label { Text = "You are down. Backspace or wait to get up.", FontSize = 30f, Bold = true, Shadow = true, Size = new Vector2(900, 60) });
+        Add(panels.deadPlayerPanel.Object, "Text", new Label { Text = "You are down", FontSize = 40f, Bold = true, Shadow = true })
+            .Place(new Vector2(0.5f, 0.4f), Vector2.Zero, new Vector2(900, 60));
+        // Touch has no Backspace: the panel carries its own way back up.
+        _getUp = Add(panels.deadPlayerPanel.Object, "GetUp", new Button { Caption = "Get up", CaptionSize = 24, Color = new Color(0.1f, 0.3f, 0.65f, 0.9f) });
+        _getUp.Place(new Vector2(0.5f, 0.4f), new Vector2(0, 70), new Vector2(300, 56));
+        _getUp.Clicked += () => GameControl.manager?.Respawn();
         panels.deadPlayerPanel.Visible = false;
 
         var panel = Add(null, "Health", new Image { Color = new Color(0f, 0f, 0f, 0.45f), Roundness = 0.4f, RaycastTarget = false });
@@ -354,6 +360,7 @@ public sealed partial class GameUI
         var dial = panels.tachometer!;
         if (touch) dial.Place(new Vector2(0.5f, 0f), new Vector2(0, 12), new Vector2(160, 160), pivot: new Vector2(0.5f, 0f));
         else dial.Place(new Vector2(1f, 1f), new Vector2(-20, -20), new Vector2(200, 200));
+        if (_getUp is not null) _getUp.Caption = touch ? "Get up" : "Backspace: get up";
         foreach (var (button, caption) in _captions)
         {
             button.Caption = CaptionFor(caption, mode, ActionOf(button));

@@ -175,6 +175,24 @@ public sealed class HudTests
     }
 
     [Fact]
+    public void A_fallen_player_sees_the_down_panel_and_its_button_gets_him_up()
+    {
+        using var game = new VehicleWorld(traffic: false, control: ControlMode.touch);
+        game.Run(0.1);
+        var ui = GameUI.UI!;
+        Assert.False(ui.panels.deadPlayerPanel!.Visible);
+        ThirdPersonUserControl.Player!.TakeDamage(1000f);
+        game.Host.Step();
+        Assert.True(ui.panels.deadPlayerPanel.Visible);
+        var getUp = ui.panels.deadPlayerPanel.Object.GetComponentInChildren<Button>()!;
+        Assert.Equal("Get up", getUp.Caption);
+        getUp.SimulateClick();
+        game.Host.RunUntil(() => ThirdPersonUserControl.Player is { IsDead: false }, 5, "the player to get up");
+        game.Host.Step();
+        Assert.False(ui.panels.deadPlayerPanel.Visible);
+    }
+
+    [Fact]
     public void The_get_in_button_waits_for_the_tutorial_to_allow_it()
     {
         using var game = new VehicleWorld(traffic: false);
