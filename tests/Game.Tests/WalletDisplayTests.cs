@@ -23,4 +23,23 @@ public class WalletDisplayTests
         Assert.Equal("12,500", wallet.SoftCurrencyUI.Text);
         Assert.Equal("3", wallet.CharCurrencyUI.Text);
     }
+
+    [Fact]
+    public void A_currency_add_pays_into_the_wallet_and_floats_its_amount()
+    {
+        using var game = new TestGame();
+        game.WaitForSceneStart();
+        var template = new SceneObject("Plus");
+        var visualiser = template.AddComponent(new CurrencyAddVisualizator { amountText = template.AddComponent(new WorldText()) });
+        template.AddComponent(new SelfDestruct { delay = 0.5f });
+        var add = new SceneObject("Reward").AddComponent(new CurrencyAdd { amount = 250, visualizatorPrefab = visualiser });
+        add.AddAmount();
+        game.Host.Step();
+        Assert.Equal(250, PlayerProfile.Data.Wallet.GetAmount<SoftCurrency>());
+        Assert.Equal("250", GameUI.UI!.economicUI.SoftCurrencyUI!.Text);
+        var floats = game.Runtime.FindAll<CurrencyAddVisualizator>().Where(v => v != visualiser).ToList();
+        Assert.Equal("+250", Assert.Single(floats).amountText!.Text);
+        game.Host.RunFor(0.6);
+        Assert.DoesNotContain(game.Runtime.FindAll<CurrencyAddVisualizator>(), v => v != visualiser && v.IsAlive);
+    }
 }

@@ -66,6 +66,34 @@ public sealed class CurrencyCounter : Component
     }
 }
 
+/// <summary>A button's money reward: adds its amount to the wallet and floats "+amount" where it stands.</summary>
+public sealed class CurrencyAdd : Component
+{
+    public int amount = 100;
+
+    /// <summary>The floating text's template; none floats nothing.</summary>
+    public CurrencyAddVisualizator? visualizatorPrefab;
+
+    public void AddAmount()
+    {
+        if (!PlayerProfile.IsLoaded) return;
+        PlayerProfile.Data.Wallet.Add<SoftCurrency>(amount, "CurrencyAdd");
+        if (visualizatorPrefab is null) return;
+        SceneObject.Instantiate(visualizatorPrefab, Object.Position, Quaternion.Identity).SetAmount(amount);
+    }
+}
+
+/// <summary>The "+amount" that floats up from a reward and goes.</summary>
+public sealed class CurrencyAddVisualizator : Component
+{
+    public WorldText? amountText;
+
+    public void SetAmount(int amount)
+    {
+        if (amountText is not null) amountText.Text = "+" + amount.ToString(CultureInfo.InvariantCulture);
+    }
+}
+
 /// <summary>A panel of texts filled from a list: text i goes to field i, as far as both reach.</summary>
 public sealed class Popup : Component
 {
