@@ -49,6 +49,31 @@ public sealed partial class GameUI
         return float.IsFinite(min) ? min : 0f;
     }
 
+    /// <summary>
+    /// The shown texts wider than their place, measured with the font the window draws with ("Prompt: F get out …");
+    /// a text that wraps or cuts itself never counts.
+    /// </summary>
+    public List<string> TextOverflows()
+    {
+        var list = new List<string>();
+        if (_hud is not { IsShown: true } || HudCanvas is not { } canvas) return list;
+        float k = canvas.PixelsPerUnit;
+        foreach (var label in _hud.Object.GetComponentsInChildren<Label>())
+        {
+            if (!label.IsShown || label.Text.Length == 0 || label.Wrap || label.Ellipsis) continue;
+            foreach (var line in label.Text.Split('\n'))
+            {
+                if (FontMetrics.MeasureLine(line, label.FontSize * k, label.Style).X > label.ScreenRect.Width + 0.5f) list.Add($"{label.Object.Name}: {line}");
+            }
+        }
+        foreach (var button in _hud.Object.GetComponentsInChildren<Button>())
+        {
+            if (button.IsShown && button.Caption is { Length: > 0 } caption && FontMetrics.MeasureLine(caption, button.CaptionSize * k).X > button.ScreenRect.Width + 0.5f)
+                list.Add($"{button.Object.Name}: {caption}");
+        }
+        return list;
+    }
+
     /// <summary>"name" for each shown element leaving the screen.</summary>
     public List<string> Offscreen()
     {

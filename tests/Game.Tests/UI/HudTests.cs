@@ -102,7 +102,9 @@ public sealed class HudTests
     // a prompt, and the three slots as the widgets that fill them would.
     private static void ShowEverything(GameUI ui, bool driving)
     {
-        ui.ShowResult(GameEventType.ClassicRace, completed: true, reward: 1500);
+        ui.ShowResult(GameEventType.ClassicRace, completed: true, reward: 1_500_000);
+        ui.economicUI.SoftCurrencyUI!.SetAmount(2_000_000_000);
+        ui.economicUI.CharCurrencyUI!.SetAmount(999_999);
         if (!driving) ui.ShowCrossHair(Weapon.WeaponType.SniperRifle);
         ui.panels.eventStartButton!.Visible = true;
         foreach (var slot in new[] { ui.MinimapSlot!, ui.RankBadgeSlot!, ui.WeaponBarSlot! })
@@ -117,6 +119,7 @@ public sealed class HudTests
         string where = $"{width}x{height} {state}";
         Assert.True(ui.Offscreen().Count == 0, $"{where}: off screen {string.Join(", ", ui.Offscreen())}");
         Assert.True(ui.Overlaps().Count == 0, $"{where}: overlapping {string.Join(", ", ui.Overlaps())}");
+        Assert.True(ui.TextOverflows().Count == 0, $"{where}: text wider than its place: {string.Join(", ", ui.TextOverflows())}");
         foreach (var name in new[] { "health", "wallet", "tokens", "minimap", "rankBadge", "result", "interaction" })
             Assert.True(ui.ShownElements().Any(e => e.Name == name), $"{where}: {name} not shown");
         if (width == 1280 && height == 720) Assert.True(ui.MinTextPixels() >= 14f, $"{where}: smallest text {ui.MinTextPixels()} px");
