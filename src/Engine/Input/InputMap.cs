@@ -62,6 +62,7 @@ public sealed class InputMap
             // Driving: the siren toggles, the horn sounds while held.
             new ButtonBinding("Siren", [Key.E], [], [PadButton.DpadUp]),
             new ButtonBinding("Horn", [Key.G], [], [PadButton.DpadDown]),
+            new ButtonBinding("CameraView", [Key.C], [], [PadButton.RightStick]),
             // Not Space: Space is the hand brake, and a mission must not start from a stop.
             new ButtonBinding("StartMission", [Key.Enter], [], [PadButton.Select]),
             new ButtonBinding("Map", [Key.M], [], [PadButton.DpadLeft]),

@@ -24,6 +24,7 @@ public sealed class GameSettings
         ("Fire2", "Aim"),
         ("Siren", "Siren"),
         ("Horn", "Horn"),
+        ("CameraView", "Car camera"),
         ("StartMission", "Start a mission"),
         ("Map", "Map"),
     ];

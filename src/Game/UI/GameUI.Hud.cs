@@ -78,6 +78,7 @@ public sealed partial class GameUI
     public readonly GameEventsUI _gameEventsUI = new();
     private readonly List<CrossHair> _crossHairs = new();
     private readonly List<Button> _interactionUI = new();
+    private readonly List<(Button Button, string Caption)> _captions = new();
 
     /// <summary>Last gear shown (the read-out's −1 N, 0 R, forward gears from 1).</summary>
     public int gearst;
@@ -104,7 +105,7 @@ public sealed partial class GameUI
     {
         var s = GameSettings.Current;
         string Name(string action) => KeyNames.Name(s.KeyOf(action));
-        return $"{Name("Interact")} get out    {KeyNames.Name(VehicleCamera.SwitchKey)} view    {Name("Siren")} siren    {Name("Horn")} horn    {Name("Jump")} hand brake";
+        return $"{Name("Interact")} get out    {Name(VehicleCamera.SwitchButton)} view    {Name("Siren")} siren    {Name("Horn")} horn    {Name("Jump")} hand brake";
     }
 
     /// <summary>The health bar and damage vignette.</summary>
@@ -132,10 +133,7 @@ public sealed partial class GameUI
             : [];
 
     /// <summary>The display's own or another display of this scene; one is made when the scene has none.</summary>
-    public static GameUI Ensure()
-    {
-        return Current() ?? Create(null);
-    }
+    public static GameUI Ensure() => Current() ?? Create(null);
 
     private void BuildHud()
     {
@@ -327,8 +325,6 @@ public sealed partial class GameUI
         Track("interaction", button);
         return button;
     }
-
-    private readonly List<(Button Button, string Caption)> _captions = new();
 
     /// <summary>"Enter: start the mission" on a keyboard (the key its action is bound to), the bare caption on touch.</summary>
     public static string CaptionFor(string caption, ControlMode mode, string button = "StartMission")
