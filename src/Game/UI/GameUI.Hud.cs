@@ -395,7 +395,10 @@ public sealed partial class GameUI
         var car = DriveVehicle.CurrentVehicle;
         bool driving = car is not null && DriveVehicle.PlayerInCar;
         ShowCrossHair(player is { HasWeapon: true, IsDead: false, CurrentWeapon: { } weapon } ? weapon.Type : Weapon.WeaponType.None);
-        if (WeaponSelectorHUD is not null) WeaponSelectorHUD.Enabled = !driving && DriveVehicle.PlayerOutOfCar;
+        // The weapon bar is for the street: its slot, and whatever fills it, makes way at the wheel.
+        bool onFoot = !driving && DriveVehicle.PlayerOutOfCar;
+        if (WeaponSelectorHUD is not null) WeaponSelectorHUD.Enabled = onFoot;
+        SetShown(WeaponBarSlot?.GetComponent<Widget>(), onFoot);
         ShowTouchControlls(mode == ControlMode.touch, driving);
         ShowVehicleUI(driving);
         ShowPrompts(mode, driving);

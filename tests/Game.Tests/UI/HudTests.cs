@@ -90,6 +90,7 @@ public sealed class HudTests
             ShowEverything(ui, driving: true);
             Check(ui, width, height, "at the wheel");
             Assert.Contains(ui.ShownElements(), e => e.Name == "tachometer");
+            Assert.DoesNotContain(ui.ShownElements(), e => e.Name == "weaponBar");
         }
         finally
         {
@@ -111,7 +112,6 @@ public sealed class HudTests
         {
             if (slot.Children.Count == 0) new SceneObject("Filled", slot).AddComponent(new Image()).FillParent();
         }
-        ui.WeaponBarSlot!.GetComponent<Widget>()!.Visible = !driving;
     }
 
     private static void Check(GameUI ui, int width, int height, string state)
