@@ -97,6 +97,7 @@ public sealed partial class GameUI
     private WorldText? _doorMark;
     private double _doorHintUntil = double.NegativeInfinity;
     private ControlMode? _laidOutFor;
+    private InputMap? _captionsFor;
 
     public const string GetInPrompt = "Get in";
 
@@ -347,8 +348,10 @@ public sealed partial class GameUI
     // corner in touch mode) and the gauges (the pedals take the bottom-right).
     private void LayOut(ControlMode mode)
     {
-        if (_laidOutFor == mode) return;
+        // New key bindings come as a new input map, and may have moved a key the captions name.
+        if (_laidOutFor == mode && _captionsFor == Input.Map) return;
         _laidOutFor = mode;
+        _captionsFor = Input.Map;
         bool touch = mode == ControlMode.touch;
         var minimap = MinimapSlot!.GetComponent<Widget>()!;
         if (touch) minimap.Place(new Vector2(0f, 0f), new Vector2(20, 136), new Vector2(220, 220));

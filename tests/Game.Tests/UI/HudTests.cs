@@ -254,6 +254,10 @@ public sealed class DrivingKeyBindingTests
             world.Player.TryGettingCar(car.Object, forceSit: true);
             world.Host.RunUntil(() => DriveVehicle.PlayerInCar, 5, "the player to sit");
             Assert.StartsWith("T get out", GameUI.DrivingHint());
+            DriveVehicle.CanGetVehicle = true;
+            world.Host.Step();
+            Assert.Equal("T: get in", GameUI.UI!.panels.getInVehicle!.Caption);
+            DriveVehicle.CanGetVehicle = false;
 
             void Tap(Key key)
             {
