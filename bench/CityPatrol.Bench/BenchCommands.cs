@@ -16,6 +16,7 @@ public static class BenchCommands
         ["routes"] = ("route searches over the road graph: speed and route quality", RoutesBench.Run),
         ["people"] = ("40 pedestrians in the city per physics step, refills and path queries", PeopleBench.Run),
         ["services"] = ("main-thread cost of an analytics event and of a log line the console captures", ServicesBench.Run),
+        ["ui"] = ("one heads-up display frame (layout, hits, drawing) with the minimap and 30 markers, against an empty canvas", UiBench.Run),
     };
 
     public static int Run(string[] args)
