@@ -61,6 +61,8 @@ public sealed class InputMap
             new ButtonBinding("Interact", [Key.F], [], [PadButton.North]),
             new ButtonBinding("Submit", [Key.Enter, Key.Space], [], [PadButton.South]),
             new ButtonBinding("Cancel", [Key.Escape], [], [PadButton.East]),
+            new ButtonBinding("Map", [Key.M], [], [PadButton.Select]),
+            new ButtonBinding("NextDestination", [Key.G], [], []),
         },
         VirtualAxes = { "HorizontalJoystick", "VerticalJoystick", "Camera X", "Camera Y" },
     };

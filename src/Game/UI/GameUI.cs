@@ -18,9 +18,6 @@ public sealed partial class GameUI : Component
 
     public NavigationUI? Navigator => _navigationUI;
 
-    /// <summary>The overhead map of this display, when the scene has a map.</summary>
-    public MapView? Map => GetComponent<MapView>();
-
     public float MapPositionY
     {
         get => _mapPositionY;
@@ -37,7 +34,8 @@ public sealed partial class GameUI : Component
         var root = new SceneObject("GameUI");
         new SceneObject("Navigation", root).AddComponent<NavigationUI>();
         var ui = root.AddComponent(new GameUI { _mapPositionY = mapPositionY });
-        if (map is not null) root.AddComponent(new MapView { Source = map });
+        ui.CreateMaps(map);
+        ui.CreateRankViews();
         return ui;
     }
 
