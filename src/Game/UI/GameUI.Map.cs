@@ -63,7 +63,8 @@ public sealed partial class GameUI
         {
             MapGenerator = Object.AddComponent(MinimapGenerator.From(source));
             _bigMap = BigMapScreen.Create(this);
-            MapSize(-(MapGenerator._scaleMap.Z * 0.5f) - MapZoom);
+            // Opens showing the whole city's depth, as far as the zoom range allows.
+            MapSize(MapGenerator._scaleMap.Z * 0.5f - MapZoom);
         }
         HUDPointer ??= HudPointer.Create(Object);
         Object.AddComponent(new MapControls { Owner = this });

@@ -5,7 +5,4 @@ public sealed partial class GameUI
 {
     /// <summary>A full-screen screen is up (the overhead map, a mission panel or a menu): calls wait, the camera rests.</summary>
     public bool IsAnyScreenShowed => IsMapOpened || EmergencyCallUI.AnyShown || ScreenStack.IsAnyScreenShown;
-
-    /// <summary>The ad shortcut for collecting stars; off while the game has no ads.</summary>
-    public static bool PromotionEnabled => false;
 }

@@ -160,8 +160,10 @@ public sealed class BigMapScreen : Screen
         });
         hint.Place(new Vector2(0f, 1f), new Vector2(20f, -20f), new Vector2(760f, 26f));
         hint.Align = TextAlign.Left;
-        screen.Status = new SceneObject("Map status", root).AddComponent(new Label { FontSize = 22f });
-        screen.Status.Place(new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(900f, 30f), new Vector2(0.5f, 0f));
+        var top = new SceneObject("Map status bar", root).AddComponent(new Image { Color = new Color(0.05f, 0.06f, 0.08f, 0.78f), Roundness = 0.4f });
+        top.Place(new Vector2(0.5f, 0f), new Vector2(0f, 10f), new Vector2(620f, 40f), new Vector2(0.5f, 0f));
+        screen.Status = new SceneObject("Map status", top.Object).AddComponent(new Label { FontSize = 22f });
+        screen.Status.FillParent();
         screen.AddButton(root, "Next place", new Vector2(-180f, -8f), () => owner.NextPlace());
         screen.AddButton(root, "Close", new Vector2(-20f, -8f), () => owner.ShowBigMap(false));
         root.SetActive(false);

@@ -7,7 +7,8 @@ using CityPatrol.Game.Diagnostics;
 /// <summary>
 /// The maps' keys and per-frame upkeep on the display: "Map" (M) opens and closes the big map,
 /// "NextDestination" (G, which is the horn in a car) sets the next named place on foot or on the open map;
-/// the minimap goes into its slot once the display has one; the route status and the maps' turn follow the game.
+/// the minimap and the rank badge go into their slots once the display has them; the route status and the
+/// maps' turn follow the game.
 /// </summary>
 public sealed class MapControls : Component
 {
@@ -36,6 +37,7 @@ public sealed class MapControls : Component
         if (Owner is not { } ui) return;
         TemporarySlots.Ensure(ui);
         AttachMinimap(ui);
+        ui.AttachRankBadge();
         // Another screen over the map (the pause menu) keeps the keys.
         bool mapOnTop = ScreenStack.Top == ui.BigMap && ui.BigMap is not null;
         bool free = mapOnTop || !ScreenStack.HoldsGameInput;
