@@ -57,9 +57,9 @@ public sealed class RankBadgeHUD : Component
     {
         var catalogue = GameControl.manager?.CharactersData;
         int s = CurrentStars;
-        _shownStars = s;
         int i = catalogue?.GetRankLevel(s) ?? -1;
         if (catalogue is null || i < 0) return;
+        _shownStars = s;
         var ranks = catalogue.Ranks;
         var rank = ranks[i];
         if (i != _currentRank)
