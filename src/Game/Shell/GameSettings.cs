@@ -22,6 +22,7 @@ public sealed class GameSettings
         ("Reload", "Reload"),
         ("Fire1", "Fire"),
         ("Fire2", "Aim"),
+        ("Map", "Big map"),
     ];
 
     public const float MinMouseSensitivity = 0.2f;

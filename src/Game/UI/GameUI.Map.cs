@@ -26,6 +26,9 @@ public sealed partial class GameUI
 
     public BigMapScreen? BigMap => _bigMap;
 
+    /// <summary>The minimap is on the display now (for the stats' list of shown widgets).</summary>
+    public bool IsMinimapShown => Minimap is { IsShown: true } && !IsAnyScreenShowed;
+
     public bool IsMapOpened => _bigMap is { IsShown: true };
 
     /// <summary>Current orientation of the map views: the camera's yaw on the minimap, <see cref="BigMapRotation"/> on the big map.</summary>

@@ -1,11 +1,16 @@
 using CityPatrol.Game.Characters;
+using System.Text.Json.Nodes;
 using Brask.Utility;
+using CityPatrol.Game.Diagnostics;
 using CityPatrol.Engine;
 
 /// <summary>The display's rank views: the badge in its slot, the rank screen it opens, and the promotion shortcut's state.</summary>
 public sealed partial class GameUI
 {
     private GameEventsProgress? _commonProgress;
+
+    // The stats are written after the store has closed: they read the last profile seen while it was open.
+    private Brask.Core.Profile.ProfileData? _profileSeen;
 
     /// <summary>The rank screen; shown by the chief after he pays, and by a click on the badge.</summary>
     public RankPopupUI? RankUI { get; set; }
@@ -34,10 +39,37 @@ public sealed partial class GameUI
         }
     }
 
-    private void CreateRankViews() => RankUI ??= RankPopupUI.Create(Object);
+    /// <summary>The badge is on the display now (for the stats' list of shown widgets).</summary>
+    public bool IsRankBadgeShown => RankBadge?.GetComponent<Widget>() is { IsShown: true } && !IsAnyScreenShowed;
+
+    private void CreateRankViews()
+    {
+        RankUI ??= RankPopupUI.Create(Object);
+        StatsReport.AddSection("rank", static () => UI?.RankBlock());
+    }
+
+    /// <summary>The stats file's "rank" block: stars, the rank reached, what the screen counted in and what was paid.</summary>
+    private JsonObject RankBlock()
+    {
+        var catalogue = GameControl.manager?.CharactersData;
+        if (ProfileAccess.IsReady) _profileSeen = ProfileAccess.Data;
+        int stars = _profileSeen?.Wallet.GetAmount<Brask.Core.StarCurrency>() ?? 0;
+        int level = catalogue?.GetRankLevel(stars) ?? -1;
+        return new JsonObject
+        {
+            ["stars"] = stars,
+            ["level"] = level,
+            ["name"] = level >= 0 ? catalogue!.Ranks[level].Name : null,
+            ["collectedStars"] = Brask.Platform.GetLocalDataInt(PlayerProfile.CollectedStars, 0),
+            ["rewardsCollected"] = _profileSeen?.Player.RankStarsRewardCollected.Value ?? 0,
+            ["screenShown"] = RankUI?.IsShown == true,
+            ["animating"] = RankUI is { IsShown: true, IsAnimating: true },
+        };
+    }
 
     internal void AttachRankBadge()
     {
+        if (ProfileAccess.IsReady) _profileSeen = ProfileAccess.Data;
         if (RankBadge is { IsDestroyed: false } || RankBadgeSlot is not { IsDestroyed: false } slot) return;
         RankBadge = RankBadgeHUD.Create(slot, () => RankUI?.Show());
     }

@@ -50,6 +50,8 @@ public sealed class RankBadgeHUD : Component
     // The profile may load after the badge's first frame, or be replaced by a test: stay in step cheaply.
     protected override void OnFrame()
     {
+        // Full-screen screens hide the whole display; the badge keeps to that even before the display says so.
+        if (GetComponent<Widget>() is { } widget) widget.Visible = GameUI.UI is not { IsAnyScreenShowed: true };
         if (ProfileAccess.IsReady && CurrentStars != _shownStars) Repaint();
     }
 
