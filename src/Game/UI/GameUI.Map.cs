@@ -40,8 +40,10 @@ public sealed partial class GameUI
     /// <summary>Where the player is, for the maps; null while there is none.</summary>
     public Vector3? PlayerMapPosition => Navigator?.GetPlayerPosition() ?? NavigationUI.DefaultPlayerPosition();
 
-    /// <summary>The player's heading as a yaw (degrees).</summary>
-    public float PlayerYaw => ThirdPersonUserControl.Current is { } player ? YawOf(player.Object.Forward) : 0f;
+    /// <summary>The player's heading as a yaw (degrees): his car's while he drives.</summary>
+    public float PlayerYaw =>
+        DriveVehicle.CurrentVehicle is { } car && DriveVehicle.PlayerInCar ? YawOf(car.Object.Forward)
+        : ThirdPersonUserControl.Current is { } player ? YawOf(player.Object.Forward) : 0f;
 
     /// <summary>The big map's half-height, metres.</summary>
     public float MapZoom => _bigMap?.View?.Zoom ?? 0f;

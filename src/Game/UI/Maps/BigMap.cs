@@ -152,12 +152,11 @@ public sealed class BigMapScreen : Screen
         viewObject.AddComponent(new MoveMap { Owner = owner });
         var bar = new SceneObject("Map bar", root).AddComponent(new Image { Color = new Color(0.05f, 0.06f, 0.08f, 0.78f), RaycastTarget = true });
         bar.Place(new Vector2(0.5f, 1f), Vector2.Zero, new Vector2(4000f, 64f), new Vector2(0.5f, 1f));
-        var hint = new SceneObject("Map hint", root).AddComponent(new Label
-        {
-            Text = "Click: destination   Drag: move   Wheel: zoom   G: next place   M: close",
-            FontSize = 18f,
-            Color = new Color(0.85f, 0.88f, 0.95f),
-        });
+        var hint = new SceneObject("Map hint", root).AddComponent(new Label { FontSize = 18f, Color = new Color(0.85f, 0.88f, 0.95f) });
+        // Said for the controls in use: they can change in the settings while the game runs.
+        screen.Shown += () => hint.Text = GameControl.manager?.controlMode == ControlMode.touch
+            ? "Tap: destination   Drag: move   Pinch: zoom"
+            : "Click: destination   Drag: move   Wheel: zoom   G: next place   M: close";
         hint.Place(new Vector2(0f, 1f), new Vector2(20f, -20f), new Vector2(760f, 26f));
         hint.Align = TextAlign.Left;
         var top = new SceneObject("Map status bar", root).AddComponent(new Image { Color = new Color(0.05f, 0.06f, 0.08f, 0.78f), Roundness = 0.4f });

@@ -58,7 +58,8 @@ public sealed class MapControls : Component
 
     private static void AttachMinimap(GameUI ui)
     {
-        if (ui.Minimap is { IsDestroyed: false } || ui.MinimapSlot is not { IsDestroyed: false } slot) return;
+        // Indoors there is no map to show: the slot stays empty.
+        if (ui.MapGenerator is null || ui.Minimap is { IsDestroyed: false } || ui.MinimapSlot is not { IsDestroyed: false } slot) return;
         var minimap = new SceneObject("minimap", slot).AddComponent(new MinimapView { Owner = ui });
         minimap.FillParent();
         minimap.Clicked += () => ui.ShowBigMap(true);

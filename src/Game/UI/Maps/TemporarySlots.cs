@@ -12,16 +12,17 @@ internal static class TemporarySlots
     {
         if (ui.MinimapSlot is not null && ui.RankBadgeSlot is not null) return;
         var root = new SceneObject("Temporary HUD slots", ui.Object);
-        root.AddComponent(new Canvas { SortOrder = 2 });
+        // Above the touch controls' look area, which would take the minimap's taps.
+        root.AddComponent(new Canvas { SortOrder = 11 });
         if (ui.MinimapSlot is null)
         {
             ui.MinimapSlot = new SceneObject("Minimap slot", root);
-            ui.MinimapSlot.AddComponent(new Widget { RaycastTarget = false }).Place(new Vector2(1f, 0f), new Vector2(-16f, 16f), new Vector2(220f, 220f));
+            ui.MinimapSlot.AddComponent(new Widget { RaycastTarget = false }).Place(new Vector2(1f, 0f), new Vector2(-16f, 96f), new Vector2(220f, 220f));
         }
         if (ui.RankBadgeSlot is null)
         {
             ui.RankBadgeSlot = new SceneObject("Rank badge slot", root);
-            ui.RankBadgeSlot.AddComponent(new Widget { RaycastTarget = false }).Place(new Vector2(1f, 0f), new Vector2(-16f, 246f), new Vector2(220f, 64f));
+            ui.RankBadgeSlot.AddComponent(new Widget { RaycastTarget = false }).Place(new Vector2(1f, 0f), new Vector2(-16f, 326f), new Vector2(220f, 64f));
         }
     }
 }
