@@ -69,6 +69,26 @@ public class MapTests
     [InlineData(float.NaN, 300f)]
     public void The_big_map_zoom_stays_between_100_and_500_metres(float asked, float kept) => Assert.Equal(kept, GameUI.ClampZoom(asked));
 
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(328f, 1f)]
+    [InlineData(656f, 0.5f)]
+    [InlineData(164f, 2f)]
+    public void Pinch_zoom_is_scaled_by_the_screen_density_and_by_1_when_the_host_knows_none(float dpi, float factor)
+    {
+        float before = App.ScreenDpi;
+        try
+        {
+            App.ScreenDpi = dpi;
+            Assert.Equal(factor, MoveMap.DpiFactor);
+            Assert.Equal(factor, new MoveMap().ZoomSensitivity);
+        }
+        finally
+        {
+            App.ScreenDpi = before;
+        }
+    }
+
     [Fact]
     public void Zooming_the_open_map_by_steps_and_wheel_stops_at_the_range_ends()
     {
