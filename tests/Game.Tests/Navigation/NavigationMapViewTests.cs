@@ -1,5 +1,6 @@
 using System.Numerics;
 using CityPatrol.Engine;
+using CityPatrol.Game.Tests.Support;
 
 namespace CityPatrol.Game.Tests.Navigation;
 
@@ -101,8 +102,7 @@ public class NavigationMapViewTests
         map.MapSize(1000f); // the widest view: 500 m above and below the player
         world.Host.Step();
 
-        var painter = new MarkPainter();
-        Overlay.Paint(painter);
+        var painter = ShapePainter.PaintOverlay();
 
         Vector2 OnMap(Vector3 p) => OnScreen(p, new Vector3(10, 0, 10), 500f);
         // The line runs from the destination (top right) to the player (bottom left), whatever the map plane's height.
@@ -116,26 +116,4 @@ public class NavigationMapViewTests
     }
 
     private static Vector2 Round(Vector2 v) => new(MathF.Round(v.X, 2), MathF.Round(v.Y, 2));
-
-    /// <summary>Records the lines, discs and clips the map draws.</summary>
-    private sealed class MarkPainter : IPainter2D
-    {
-        public List<(Vector2 A, Vector2 B)> Lines { get; } = new();
-        public List<Vector2> Discs { get; } = new();
-        public List<Rect> Clips { get; } = new();
-        public List<(Texture Texture, Vector2 At)> Icons { get; } = new();
-        public int Width => App.ScreenWidth;
-        public int Height => App.ScreenHeight;
-        public void FillRect(Rect rect, Color color) { }
-        public void FillRoundedRect(Rect rect, float roundness, Color color) { }
-        public void DrawRect(Rect rect, Color color, float thickness = 1f) { }
-        public void FillCircle(Vector2 center, float radius, Color color) => Discs.Add(center);
-        public void DrawCircle(Vector2 center, float radius, Color color, float thickness = 1f) { }
-        public void DrawLine(Vector2 a, Vector2 b, Color color, float thickness = 1f) => Lines.Add((a, b));
-        public void DrawText(string text, Vector2 position, float size, Color color) { }
-        public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.5f, size);
-        public void DrawTexture(Texture texture, Rect destination, Color tint, Rect? source = null, float rotationDegrees = 0f) => Icons.Add((texture, destination.Center));
-        public void PushClip(Rect rect) => Clips.Add(rect);
-        public void PopClip() { }
-    }
 }

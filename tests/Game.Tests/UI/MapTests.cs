@@ -1,5 +1,6 @@
 using System.Numerics;
 using CityPatrol.Engine;
+using CityPatrol.Game.Tests.Support;
 using CityPatrol.Game.Tests.Navigation;
 
 namespace CityPatrol.Game.Tests.UI;
@@ -135,8 +136,7 @@ public class MapTests
         world.Ui.ShowBigMap(true);
         world.Host.Step();
 
-        var painter = new IconPainter();
-        Overlay.Paint(painter);
+        var painter = ShapePainter.PaintOverlay();
 
         Assert.Same(thing, marker.IconObject);
         Assert.Null(marker.Icon);
@@ -146,8 +146,7 @@ public class MapTests
         Assert.True(Vector2.Distance(new Vector2(640f + 72f, 360f), disc.At) < 0.01f, $"{disc.At}");
         Assert.Equal(MapDrawing.DefaultMarkerColor, disc.Tint);
         marker.EnableMaker(false);
-        painter = new IconPainter();
-        Overlay.Paint(painter);
+        painter = ShapePainter.PaintOverlay();
         Assert.DoesNotContain(painter.Icons, i => i.Texture == Brask.UI.IconArt.Disc);
     }
 
@@ -163,8 +162,7 @@ public class MapTests
         world.Host.StepFrames(3);
         var minimap = world.Ui.Minimap!;
 
-        var painter = new IconPainter();
-        Overlay.Paint(painter);
+        var painter = ShapePainter.PaintOverlay();
 
         var rect = minimap.LastScreenRect;
         var disc = Assert.Single(painter.Icons, i => i.Texture == Brask.UI.IconArt.Disc);
@@ -172,25 +170,5 @@ public class MapTests
         float pixelsPerMetre = rect.Height * 0.5f / minimap.HalfHeightMetres;
         Assert.True(Vector2.Distance(rect.Center + new Vector2(0f, -50f * pixelsPerMetre), disc.At) < 0.05f, $"{disc.At} in {rect}");
         Assert.Equal(0f, disc.Rotation);
-    }
-
-    /// <summary>Records the textures drawn, with where and how.</summary>
-    private sealed class IconPainter : IPainter2D
-    {
-        public List<(Texture Texture, Vector2 At, Color Tint, float Rotation)> Icons { get; } = new();
-        public int Width => App.ScreenWidth;
-        public int Height => App.ScreenHeight;
-        public void FillRect(Rect rect, Color color) { }
-        public void FillRoundedRect(Rect rect, float roundness, Color color) { }
-        public void DrawRect(Rect rect, Color color, float thickness = 1f) { }
-        public void FillCircle(Vector2 center, float radius, Color color) { }
-        public void DrawCircle(Vector2 center, float radius, Color color, float thickness = 1f) { }
-        public void DrawLine(Vector2 a, Vector2 b, Color color, float thickness = 1f) { }
-        public void DrawText(string text, Vector2 position, float size, Color color) { }
-        public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.5f, size);
-        public void DrawTexture(Texture texture, Rect destination, Color tint, Rect? source = null, float rotationDegrees = 0f) =>
-            Icons.Add((texture, destination.Center, tint, rotationDegrees));
-        public void PushClip(Rect rect) { }
-        public void PopClip() { }
     }
 }
