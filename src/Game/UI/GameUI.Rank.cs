@@ -11,6 +11,7 @@ public sealed partial class GameUI
 
     // The stats are written after the store has closed: they read the last profile seen while it was open.
     private Brask.Core.Profile.ProfileData? _profileSeen;
+    private int? _collectedStarsSeen;
 
     /// <summary>The rank screen; shown by the chief after he pays, and by a click on the badge.</summary>
     public RankPopupUI? RankUI { get; set; }
@@ -60,7 +61,7 @@ public sealed partial class GameUI
             ["stars"] = stars,
             ["level"] = level,
             ["name"] = level >= 0 ? catalogue!.Ranks[level].Name : null,
-            ["collectedStars"] = Brask.Platform.GetLocalDataInt(PlayerProfile.CollectedStars, 0),
+            ["collectedStars"] = RankUI?.CollectedStarsSeen ?? _collectedStarsSeen ?? 0,
             ["rewardsCollected"] = _profileSeen?.Player.RankStarsRewardCollected.Value ?? 0,
             ["screenShown"] = RankUI?.IsShown == true,
             ["animating"] = RankUI is { IsShown: true, IsAnimating: true },
@@ -69,7 +70,12 @@ public sealed partial class GameUI
 
     internal void AttachRankBadge()
     {
-        if (ProfileAccess.IsReady) _profileSeen = ProfileAccess.Data;
+        if (ProfileAccess.IsReady)
+        {
+            _profileSeen = ProfileAccess.Data;
+            // Read once while the store is open: asking it at exit would open it again.
+            _collectedStarsSeen ??= Brask.Platform.GetLocalDataInt(PlayerProfile.CollectedStars, 0);
+        }
         if (RankBadge is { IsDestroyed: false } || RankBadgeSlot is not { IsDestroyed: false } slot) return;
         RankBadge = RankBadgeHUD.Create(slot, () => RankUI?.Show());
     }

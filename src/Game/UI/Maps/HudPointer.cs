@@ -24,6 +24,8 @@ public sealed partial class HudPointer : Component
     /// <summary>Canvas units kept between the edge arrow's centre and the screen edge, so the arrow stays whole.</summary>
     public float _edgeMargin = 36f;
 
+    private int _shownTenths = -1;
+
     /// <summary>There is no target left.</summary>
     public bool IsReached => target3D is null;
 
@@ -111,8 +113,13 @@ public sealed partial class HudPointer : Component
             arrowIndicator.Rotation = placement.AngleDegrees;
         }
         if (distanceText is null) return;
-        float metres = Vector3.Distance(player.Position, target);
-        distanceText.Text = metres.ToString("F1", CultureInfo.InvariantCulture) + "m";
+        // Formatted only when the shown tenth of a metre changes: this runs every frame.
+        int tenths = (int)MathF.Round(Vector3.Distance(player.Position, target) * 10f);
+        if (tenths != _shownTenths)
+        {
+            _shownTenths = tenths;
+            distanceText.Text = (tenths / 10f).ToString("F1", CultureInfo.InvariantCulture) + "m";
+        }
         // Under the marker, or towards the centre from the arrow, so the text stays on screen.
         var inward = placement.OnScreen ? new Vector2(0f, 30f) : -Vector2.Normalize(placement.Position) * 58f;
         distanceText.Position = at + inward;

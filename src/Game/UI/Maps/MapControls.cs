@@ -41,7 +41,8 @@ public sealed class MapControls : Component
         // Another screen over the map (the pause menu) keeps the keys.
         bool mapOnTop = ScreenStack.Top == ui.BigMap && ui.BigMap is not null;
         bool free = mapOnTop || !ScreenStack.HoldsGameInput;
-        if (free && Input.GetButtonDown(MapButton)) ui.ShowBigMap(!ui.IsMapOpened);
+        // A call panel must be answered first: the map does not open over it.
+        if (free && Input.GetButtonDown(MapButton) && (ui.IsMapOpened || !EmergencyCallUI.AnyShown)) ui.ShowBigMap(!ui.IsMapOpened);
         else if (free && Input.GetButtonDown(NextDestinationButton) && (ui.IsMapOpened || !DriveVehicle.PlayerInCar)) ui.NextPlace();
         ui.HUDPointer?.SetPlayer(ThirdPersonUserControl.Current?.Object);
         UpdateStatus(ui);

@@ -109,9 +109,10 @@ public static class MapDrawing
         painter.PushClip(area.Rect);
         if (places && map is not null)
         {
-            foreach (var place in map.Places)
+            var list = map.Places;
+            for (int i = 0; i < list.Count; i++)
             {
-                var p = frame.WorldToScreen(place.Position);
+                var p = frame.WorldToScreen(list[i].Position);
                 if (area.Contains(p)) painter.FillCircle(p, 3f * unit, Faded(PlaceColor, alpha));
             }
         }
@@ -194,8 +195,11 @@ public static class MapDrawing
 
     public static void DrawMarkers(IPainter2D painter, in MapFrame frame, in MapArea area, float unit, float alpha)
     {
-        foreach (var marker in MinimapMarker.Live)
+        // Indexed, not enumerated through the interface: the HUD draws this every frame without garbage.
+        var live = MinimapMarker.Live;
+        for (int i = 0; i < live.Count; i++)
         {
+            var marker = live[i];
             if (!marker.IsShown) continue;
             var icon = marker.Icon;
             var at = frame.WorldToScreen(marker.TargetPosition);

@@ -25,7 +25,8 @@ public sealed class MinimapView : Widget
     private string _distanceText = "";
     private int _distanceMetres = -1;
 
-    protected override bool ReceivesPointer => true;
+    // Hidden under a full-screen screen, it must not open the big map from under a call panel either.
+    protected override bool ReceivesPointer => Owner is not { IsAnyScreenShowed: true };
 
     /// <summary>The frame the minimap draws with for a screen rectangle: centred on the player, turned with the camera.</summary>
     public MapFrame FrameFor(Rect screen)

@@ -24,6 +24,9 @@ public sealed class RankPopupUI : Screen
 
     public IReadOnlyList<RankItemUI> Items => _items;
 
+    /// <summary>The stored "CollectedStars" as this screen last read or wrote it; null before it has.</summary>
+    public int? CollectedStarsSeen { get; private set; }
+
     public ScrollView? Scroll => _scrollRect;
 
     /// <summary>The star count and the collected total are counting in or scrolling: input waits.</summary>
@@ -64,7 +67,7 @@ public sealed class RankPopupUI : Screen
     private async Task FirstFrameAsync()
     {
         CreateItems();
-        Repaint(Platform.GetLocalDataInt(PlayerProfile.CollectedStars, 0));
+        Repaint(ReadCollectedStars());
         _graphicRaycaster?.UpdateLayout();
         await RepaintItemsAsync();
     }
@@ -122,10 +125,18 @@ public sealed class RankPopupUI : Screen
 
     public async Task StartAnimationProgressAsync()
     {
-        int from = Platform.GetLocalDataInt(PlayerProfile.CollectedStars, 0);
+        int from = ReadCollectedStars();
         int current = CurrentStars;
         await RepaintAsync(current, from);
         Platform.SetLocalDataInt(PlayerProfile.CollectedStars, current);
+        CollectedStarsSeen = current;
+    }
+
+    private int ReadCollectedStars()
+    {
+        int stored = Platform.GetLocalDataInt(PlayerProfile.CollectedStars, 0);
+        CollectedStarsSeen = stored;
+        return stored;
     }
 
     public Task ScrollToCurrentAsync(int currentStars)
