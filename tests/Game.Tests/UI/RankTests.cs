@@ -115,6 +115,11 @@ public sealed class RankTests
                 var patrolman = screen.Items[1];
                 var counted = new List<int>();
                 double opened = Clock.UnscaledTime;
+                // Late in the 1 s scroll: under way but not there, and the screen takes no input meanwhile.
+                game.Host.RunFor(0.8);
+                float midway = screen.Scroll!.HorizontalPosition;
+                Assert.False(screen.GetComponent<Canvas>()!.AcceptsInput);
+                Assert.True(screen.IsAnimating);
                 game.Host.RunUntil(() =>
                 {
                     if (counted.Count == 0 || counted[^1] != patrolman.Shown.Stars) counted.Add(patrolman.Shown.Stars);
@@ -131,7 +136,8 @@ public sealed class RankTests
                 Assert.Equal(2, catalogue.GetRankLevel(16));
                 Assert.True(screen.Items[2].Shown.IsCurrent);
                 Assert.Equal("1/15", screen.Items[3].Shown.Status);
-                Assert.True(screen.Scroll!.HorizontalPosition > 0f, "scrolled to Corporal");
+                Assert.True(screen.Scroll.HorizontalPosition > midway && midway > 0f, $"scrolled to Corporal through {midway}");
+                Assert.True(screen.GetComponent<Canvas>()!.AcceptsInput);
                 catalogue.Ranks[1].CurrencyRewards.RemoveAt(catalogue.Ranks[1].CurrencyRewards.Count - 1);
                 screen.Close();
                 int saves = PlayerProfile.SavesDone;
