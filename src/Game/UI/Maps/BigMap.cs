@@ -117,7 +117,8 @@ public sealed class MoveMap : Component
 
     protected override void OnAfterFrame()
     {
-        if (Owner is null) return;
+        // A screen over the map (the pause menu) keeps the wheel and the fingers.
+        if (Owner is null || ScreenStack.Top != Owner.BigMap) return;
         if (Input.MouseWheel != 0f && View is { IsShown: true }) Owner.MapSize(-Input.MouseWheel * _wheelStep);
         var touches = Input.Touches;
         if (touches.Count >= 2)
