@@ -79,6 +79,32 @@ public sealed class RankTests
     }
 
     [Fact]
+    public void Ranks_reached_before_a_start_are_paid_when_the_screen_opens_not_before()
+    {
+        string folder = Directory.CreateTempSubdirectory("citypatrol-rank-").FullName;
+        try
+        {
+            using (var game = Start(dataDirectory: folder))
+            {
+                Wallet.Add<StarCurrency>(5, "chief");
+                int saves = PlayerProfile.SavesDone;
+                ProfileAccess.Save();
+                game.Host.RunUntil(() => PlayerProfile.SavesDone > saves, 10, "the profile to be written");
+            }
+            using var again = Start(dataDirectory: folder);
+            again.Host.RunFor(1.0);
+            Assert.Equal((0, 0), (Wallet.GetAmount<SoftCurrency>(), ProfileAccess.Data.Player.RankStarsRewardCollected.Value));
+            GameUI.UI!.RankUI!.Show();
+            again.Host.RunFor(0.5);
+            Assert.Equal((5000, 5), (Wallet.GetAmount<SoftCurrency>(), ProfileAccess.Data.Player.RankStarsRewardCollected.Value));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
     public void A_click_on_the_badge_opens_the_rank_screen()
     {
         using var game = Start();
