@@ -79,29 +79,18 @@ public sealed class RankTests
     }
 
     [Fact]
-    public void Ranks_reached_before_a_start_are_paid_when_the_screen_opens_not_before()
+    public void Ranks_reached_elsewhere_are_paid_when_the_screen_opens_not_when_the_next_scene_is_made()
     {
-        string folder = Directory.CreateTempSubdirectory("citypatrol-rank-").FullName;
-        try
-        {
-            using (var game = Start(dataDirectory: folder))
-            {
-                Wallet.Add<StarCurrency>(5, "chief");
-                int saves = PlayerProfile.SavesDone;
-                ProfileAccess.Save();
-                game.Host.RunUntil(() => PlayerProfile.SavesDone > saves, 10, "the profile to be written");
-            }
-            using var again = Start(dataDirectory: folder);
-            again.Host.RunFor(1.0);
-            Assert.Equal((0, 0), (Wallet.GetAmount<SoftCurrency>(), ProfileAccess.Data.Player.RankStarsRewardCollected.Value));
-            GameUI.UI!.RankUI!.Show();
-            again.Host.RunFor(0.5);
-            Assert.Equal((5000, 5), (Wallet.GetAmount<SoftCurrency>(), ProfileAccess.Data.Player.RankStarsRewardCollected.Value));
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        using var game = Start();
+        Wallet.Add<StarCurrency>(5, "chief");
+        // The profile is loaded while the city is built: building its rank screen must not count as opening it.
+        game.Runtime.LoadSceneNow(GameControl.CitySceneIndex);
+        game.WaitForSceneStart();
+        game.Host.RunFor(1.0);
+        Assert.Equal((0, 0), (Wallet.GetAmount<SoftCurrency>(), ProfileAccess.Data.Player.RankStarsRewardCollected.Value));
+        GameUI.UI!.RankUI!.Show();
+        game.Host.RunFor(0.5);
+        Assert.Equal((5000, 5), (Wallet.GetAmount<SoftCurrency>(), ProfileAccess.Data.Player.RankStarsRewardCollected.Value));
     }
 
     [Fact]

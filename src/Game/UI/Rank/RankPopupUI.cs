@@ -39,8 +39,6 @@ public sealed class RankPopupUI : Screen
     public static RankPopupUI Create(SceneObject parent)
     {
         var root = new SceneObject("Screen rank", parent);
-        // Built closed: opening it is what pays the rewards, so it must not count as opened while it is made.
-        root.SetActive(false);
         var canvas = root.AddComponent(new Canvas { SortOrder = SortOrder });
         root.AddComponent(new Image { Color = new Color(0.02f, 0.03f, 0.05f, 0.88f) }).FillParent();
         var screen = root.AddComponent(new RankPopupUI { ScreenName = "rank", _graphicRaycaster = canvas });
@@ -59,6 +57,7 @@ public sealed class RankPopupUI : Screen
         close.Place(new Vector2(0.5f, 1f), new Vector2(0f, -36f), new Vector2(200f, 52f), new Vector2(0.5f, 1f));
         close.Clicked += screen.Close;
         screen.Focusables.Add(close);
+        root.SetActive(false);
         if (EngineRuntime.Current is { } runtime) UiSystem.Install(runtime);
         return screen;
     }
