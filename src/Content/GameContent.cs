@@ -16,6 +16,8 @@ public static class GameContent
             Populate = scene =>
             {
                 AddController(GameMode.Office);
+                // No map indoors, but the rank badge and the rank screen the chief opens.
+                GameUI.Create(null);
                 Zones.SceneZones.AddOfficeZones(scene);
                 Zones.InteractionZones.AddOfficeZones(scene);
                 Missions.MissionContent.AddOfficeMissions(scene);

@@ -31,6 +31,13 @@ public class MissionPlayThroughTests
         Assert.Equal(1, (int)office["missions"]!["starsPaidByChief"]!);
         Assert.Equal(0, (int)office["missions"]!["starsWaiting"]!);
         Assert.Equal(1, (int)office["missions"]!["progress"]!["Gangsters_Random"]!["lastRewarded"]!);
+        // The rank screen follows the payout and counts the star in; a restart keeps the star and what was counted.
+        var rank = office["rank"]!;
+        Assert.Equal((1, true, false, 1), ((int)rank["stars"]!, (bool)rank["screenShown"]!, (bool)rank["animating"]!, (int)rank["collectedStars"]!));
+        var idle = Path.Combine(Directory.CreateTempSubdirectory("citypatrol-idle-").FullName, "idle.jsonl");
+        File.WriteAllLines(idle, ["""{"t": 0.5, "mouse": [0, 0]}"""]);
+        var again = PlayThroughTests.Play(idle, "office", 3, data)["rank"]!;
+        Assert.Equal((1, "Cadet", 1, 1, false), ((int)again["stars"]!, (string?)again["name"], (int)again["collectedStars"]!, (int)again["rewardsCollected"]!, (bool)again["screenShown"]!));
     }
 
     /// <summary>The bot plays both again from scratch and must write the very scripts the docs hold; CITYPATROL_RECORD=1 writes them instead.</summary>

@@ -13,9 +13,13 @@ public sealed class GameCollection
 /// <summary>A fresh game on a temporary data folder in the headless host, started in a scene.</summary>
 public sealed class TestGame : IDisposable
 {
-    public TestGame(int sceneIndex = GameControl.OfficeSceneIndex, ControlMode control = ControlMode.simple)
+    private readonly bool _ownsFolder;
+
+    /// <param name="dataDirectory">An earlier game's folder, to play on after a restart; kept at the end. A fresh one by default.</param>
+    public TestGame(int sceneIndex = GameControl.OfficeSceneIndex, ControlMode control = ControlMode.simple, string? dataDirectory = null)
     {
-        DataDirectory = Directory.CreateTempSubdirectory("citypatrol-test-").FullName;
+        _ownsFolder = dataDirectory is null;
+        DataDirectory = dataDirectory ?? Directory.CreateTempSubdirectory("citypatrol-test-").FullName;
         App.DataDirectory = DataDirectory;
         // A new game run: the profile and platform of an earlier test's run must not carry over.
         Brask.Platform.ResetProcessState();
@@ -44,6 +48,7 @@ public sealed class TestGame : IDisposable
         Runtime.Shutdown();
         Input.ClearSources();
         GameControl.ResetProcessState();
+        if (!_ownsFolder) return;
         try
         {
             Directory.Delete(DataDirectory, recursive: true);

@@ -57,12 +57,12 @@ public class MouseCaptureTests
         game.Host.RunUntil(() => GameControl.manager is { Mode: GameMode.City, IsSceneStarted: true }, 10);
         game.Host.Step();
         Assert.True(Input.CursorLocked, "captured in the city");
-        GameUI.UI!.Map!.Open();
+        GameUI.UI!.ShowBigMap(true);
         game.Host.StepFrames(2);
         Assert.False(Input.CursorLocked, "free to point at the map");
         Assert.False(StatsReport.Build(game.Runtime, game.Host.Stats)["input"]!["cursorLocked"]!.GetValue<bool>());
         Assert.Equal("map", StatsReport.Build(game.Runtime, game.Host.Stats)["ui"]!["screen"]!.GetValue<string>());
-        GameUI.UI.Map.Close();
+        GameUI.UI.ShowBigMap(false);
         game.Host.StepFrames(2);
         Assert.True(Input.CursorLocked, "captured again once the map closes");
     }

@@ -35,6 +35,9 @@ public static class App
     /// <summary>The display's refresh rate in Hz; 0 when unknown (a virtual screen or the headless host).</summary>
     public static int RefreshRate { get; set; }
 
+    /// <summary>The screen's density in dots per inch; 0 when the host knows none.</summary>
+    public static float ScreenDpi { get; set; }
+
     /// <summary>Screen size in pixels the UI lays out against.</summary>
     public static int ScreenWidth { get; set; } = 1280;
 

@@ -74,6 +74,7 @@ public sealed class ChiefMessage : Component
         if (_messageSuccess is null) return;
         _messageSuccess.SetText(PayoutText(stars, data.Wallet.GetAmount<StarCurrency>()));
         await _messageSuccess.Call();
+        GameUI.UI?.RankUI?.Show();
     }
 
     /// <summary>What the chief says when he pays (the rank screen's figures until it exists).</summary>

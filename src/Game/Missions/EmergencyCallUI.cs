@@ -117,7 +117,8 @@ public sealed class EmergencyCallUI : Component
     protected override void OnEnabled()
     {
         Shown.Add(this);
-        _fastButton.SetActiveEx(GameUI.PromotionEnabled);
+        // Until the rewarded-ad route answers the shortcut, a button nobody handles stays hidden.
+        _fastButton.SetActiveEx(GameUI.PromotionEnabled && FastPressed is not null);
         if (_smoothTime) Clock.TimeScale = SlowTimeScale;
         int chosen = _messages.Length > 0 ? Rng.Range(0, _messages.Length) : -1;
         for (int i = 0; i < _messages.Length; i++) _messages[i].Visible = i == chosen;

@@ -259,7 +259,7 @@ public sealed class GangstersCallToAction : Component
     /// <summary>A route from the player, named on the map when the scene has one.</summary>
     private static void Guide(Vector3 to, string name)
     {
-        if (GameUI.UI?.Map is { } map) map.SetDestination(to, name);
+        if (GameUI.UI is { MapGenerator: not null } ui) ui.SetDestination(to, name);
         else if (ThirdPersonUserControl.Current is { } body) GameUI.UI?.Navigator?.FindPath(body.Object.Position, to, true);
     }
 

@@ -28,7 +28,7 @@ public sealed partial class GameControl
 
     /// <summary>What covers the game: the top page, else the big map, else "hud".</summary>
     public static string ScreenName() =>
-        ScreenStack.IsAnyScreenShown ? ScreenStack.TopName : GameUI.UI?.Map is { IsOpen: true } ? "map" : "hud";
+        ScreenStack.IsAnyScreenShown ? ScreenStack.TopName : GameUI.UI?.IsMapOpened == true ? "map" : "hud";
 
     private static void RegisterScreenStats()
     {

@@ -26,7 +26,7 @@ public sealed class GameSettings
         ("Horn", "Horn"),
         ("CameraView", "Car camera"),
         ("StartMission", "Start a mission"),
-        ("Map", "Map"),
+        ("Map", "Big map"),
     ];
 
     public const float MinMouseSensitivity = 0.2f;

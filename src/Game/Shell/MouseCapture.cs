@@ -11,7 +11,7 @@ public sealed class MouseCapture : Component
     private bool _awaitingClick;
 
     /// <summary>Whether anything the player points at is open: full-screen screens, the overhead map, a mission panel, the developer console or a dialog.</summary>
-    public static bool UiOpen => PlayerCamera.ScreenShown?.Invoke() == true || GameUI.UI?.Map is { IsOpen: true } || EmergencyCallUI.AnyShown
+    public static bool UiOpen => PlayerCamera.ScreenShown?.Invoke() == true || GameUI.UI?.IsMapOpened == true || EmergencyCallUI.AnyShown
         || Brask.Console.DebugConsole.Current is { IsOpen: true } || Brask.DebugDlg.Current is { IsOpen: true };
 
     protected override void OnAppFocus(bool focused)

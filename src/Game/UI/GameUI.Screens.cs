@@ -5,15 +5,4 @@ public sealed partial class GameUI
 {
     /// <summary>A full-screen screen is up (the overhead map, a mission panel or a menu): calls wait, the camera rests.</summary>
     public bool IsAnyScreenShowed => IsMapOpened || EmergencyCallUI.AnyShown || ScreenStack.IsAnyScreenShown;
-
-    public bool IsMapOpened => Map?.IsOpen == true;
-
-    /// <summary>The ad shortcut for collecting stars; off while the game has no ads.</summary>
-    public static bool PromotionEnabled => false;
-
-    public void ShowBigMap(bool active)
-    {
-        if (active) Map?.Open();
-        else Map?.Close();
-    }
 }

@@ -20,9 +20,6 @@ public sealed partial class GameUI : Component
 
     public NavigationUI? Navigator => _navigationUI;
 
-    /// <summary>The overhead map of this display, when the scene has a map.</summary>
-    public MapView? Map => GetComponent<MapView>();
-
     public float MapPositionY
     {
         get => _mapPositionY;
@@ -45,7 +42,8 @@ public sealed partial class GameUI : Component
             ui = root.AddComponent(new GameUI { _mapPositionY = mapPositionY });
         }
         else ui._mapPositionY = mapPositionY;
-        if (map is not null && ui.Map is null) ui.Object.AddComponent(new MapView { Source = map });
+        ui.CreateMaps(map);
+        ui.CreateRankViews();
         return ui;
     }
 

@@ -227,6 +227,9 @@ public sealed class EmergencyCallTests
         Assert.False(GangstersCallToAction.HasAnyReward);
         Assert.False(GameEventsHandler.EventIsRunning);
         game.Tap(Key.Enter);
+        // The rank screen follows the payout; calls wait until it is closed.
+        Assert.True(GameUI.UI!.RankUI!.IsShown);
+        game.Tap(Key.Escape);
         game.RunToCall(40);
     }
 

@@ -13,11 +13,11 @@ public class NavigationCitySceneTests
     {
         using var game = new TestGame(GameControl.CitySceneIndex);
         game.WaitForSceneStart();
-        var map = GameUI.UI?.Map ?? throw new InvalidOperationException("the city has no overhead map");
+        var map = GameUI.UI is { MapGenerator: not null } ui ? ui : throw new InvalidOperationException("the city has no overhead map");
         var navigator = GameUI.UI.Navigator!;
         var player = ThirdPersonUserControl.Current ?? throw new InvalidOperationException("no player in the city");
         Assert.Equal(player.Object.Position, navigator.GetPlayerPosition());
-        var garage = map.Source!.Places[1];
+        var garage = map.MapGenerator!.Places[1];
         Assert.Equal("Garage", garage.Name);
 
         Input.AddSource(ScriptedInput.FromLines(

@@ -1,5 +1,6 @@
 using System.Numerics;
 using CityPatrol.Engine;
+using CityPatrol.Game.Tests.Support;
 
 namespace CityPatrol.Game.Tests.Navigation;
 
@@ -16,16 +17,18 @@ public class NavigationMapViewTests
         Places = [new("North gate", new Vector3(100, 0, 190)), new("East yard", new Vector3(190, 0, 100)), new("Depot", new Vector3(20, 0, 20))],
     };
 
-    // The map image is 620 canvas units square, centred 12 units below the middle of a 1280 x 720 canvas.
-    private static readonly Rect MapOnScreen = new(330f, 62f, 620f, 620f);
+    // The big map fills the 1280 x 720 screen, north up, centred where it was opened (the player), showing its
+    // zoom in metres above and below the centre.
+    private static readonly Rect MapOnScreen = new(0f, 0f, 1280f, 720f);
 
-    private static Vector2 OnScreen(Vector3 world) => new(MapOnScreen.X + world.X / 200f * 620f, MapOnScreen.Y + (200f - world.Z) / 200f * 620f);
+    private static Vector2 OnScreen(Vector3 world, Vector3 center, float zoom) =>
+        new(640f + (world.X - center.X) * 360f / zoom, 360f - (world.Z - center.Z) * 360f / zoom);
 
     [Fact]
     public void The_destination_key_cycles_through_the_named_places_with_routes_from_the_player()
     {
         using var world = new GuidanceWorld(map: Source) { Player = new Vector3(30, 0, 40) };
-        var map = world.Ui.Map!;
+        var map = world.Ui;
         using var log = new LogCapture();
         world.Play(
             """{"t": 0.1, "down": "G"}""", """{"t": 0.15, "up": "G"}""",
@@ -50,22 +53,23 @@ public class NavigationMapViewTests
     {
         using var world = new GuidanceWorld(map: Source) { Player = null };
         using var log = new LogCapture();
-        Assert.False(world.Ui.Map!.NextPlace());
+        Assert.False(world.Ui.NextPlace());
         Assert.False(world.Navigation.FindParam.ShouldBeUpdate);
         Assert.Contains(log.Lines, l => l == "[Navigation] No player to find a route to North gate from.");
 
         using var empty = new GuidanceWorld(map: new MapSource { Image = Source.Image, WorldToUv = Source.WorldToUv, UvToWorld = Source.UvToWorld }) { Player = Vector3.Zero };
-        Assert.False(empty.Ui.Map!.NextPlace());
-        Assert.Null(empty.Ui.Map.Destination);
+        Assert.False(empty.Ui.NextPlace());
+        Assert.Null(empty.Ui.Destination);
     }
 
     [Fact]
     public void A_click_on_the_open_map_sets_the_destination_where_it_points()
     {
         using var world = new GuidanceWorld(map: Source) { Player = new Vector3(30, 0, 40) };
-        var map = world.Ui.Map!;
-        var target = OnScreen(new Vector3(150, 0, 50));
-        var elsewhere = OnScreen(new Vector3(60, 0, 160));
+        var map = world.Ui;
+        // The 200 m map opens at its smallest zoom (100 m), over the player.
+        var target = OnScreen(new Vector3(150, 0, 50), new Vector3(30, 0, 40), 100f);
+        var elsewhere = OnScreen(new Vector3(60, 0, 160), new Vector3(30, 0, 40), 100f);
         world.Play(
             // Closed, the map takes no clicks.
             $$"""{"t": 0.1, "touch": [{{elsewhere.X}}, {{elsewhere.Y}}], "phase": "down"}""",
@@ -76,11 +80,11 @@ public class NavigationMapViewTests
             """{"t": 0.7, "down": "M"}""", """{"t": 0.75, "up": "M"}""");
 
         world.Host.RunFor(0.4);
-        Assert.True(map.IsOpen);
+        Assert.True(map.IsMapOpened);
         Assert.Null(map.Destination);
         world.Host.RunFor(0.6);
 
-        Assert.False(map.IsOpen);
+        Assert.False(map.IsMapOpened);
         Assert.Equal("map point", map.DestinationName);
         Assert.InRange(Vector3.Distance(new Vector3(150, 0, 50), map.Destination!.Value), 0f, 0.5f);
         Assert.True(world.Navigation.IsShown);
@@ -90,46 +94,26 @@ public class NavigationMapViewTests
     public void The_map_draws_the_route_the_destination_and_the_player_where_they_are()
     {
         using var world = new GuidanceWorld(mapHeight: 30f, map: Source) { Player = new Vector3(10, 0, 10) };
-        var map = world.Ui.Map!;
+        var map = world.Ui;
         map.SetDestination(new Vector3(190, 0, 190), "Far corner");
         world.StepPhysics(); // the search runs (no lanes: a straight line), then a ready route replaces it
         world.Navigation.SetPath([new Vector3(10, 0, 10), new Vector3(10, 0, 190), new Vector3(190, 0, 190)], rebuildEnabled: false);
-        map.Open();
+        map.ShowBigMap(true);
+        map.MapSize(1000f); // the widest view: 500 m above and below the player
         world.Host.Step();
 
-        var painter = new MarkPainter();
-        Overlay.Paint(painter);
+        var painter = ShapePainter.PaintOverlay();
 
+        Vector2 OnMap(Vector3 p) => OnScreen(p, new Vector3(10, 0, 10), 500f);
         // The line runs from the destination (top right) to the player (bottom left), whatever the map plane's height.
         Assert.Equal(
-            [(OnScreen(new(190, 0, 190)), OnScreen(new(10, 0, 190))), (OnScreen(new(10, 0, 190)), OnScreen(new(10, 0, 10))), (OnScreen(new(10, 0, 10)), OnScreen(new(10, 0, 10)))],
-            painter.Lines.Take(3).Select(l => (Round(l.A), Round(l.B))));
-        Assert.Contains(Round(OnScreen(new(190, 0, 190))), painter.Discs.Select(Round));
-        Assert.Equal(Round(OnScreen(new(10, 0, 10))), Round(painter.Discs[^1]));
-        Assert.Equal(3 + 3 + 2 + 2, painter.Discs.Count); // places, route joints, destination, player
+            [(OnMap(new(190, 0, 190)), OnMap(new(10, 0, 190))), (OnMap(new(10, 0, 190)), OnMap(new(10, 0, 10)))],
+            painter.Lines.Take(2).Select(l => (Round(l.A), Round(l.B))));
+        Assert.Equal(Round(OnMap(new(190, 0, 190))), Round(painter.Icons.Single(i => i.Texture == Brask.UI.IconArt.Pin).At));
+        Assert.Equal(Round(OnMap(new(10, 0, 10))), Round(painter.Icons.Single(i => i.Texture == Brask.UI.IconArt.PlayerArrow).At));
+        Assert.Equal(3, painter.Discs.Count(d => !painter.Lines.Any(l => Round(l.B) == Round(d)))); // the named places, beside the route's joints
         Assert.Contains(MapOnScreen, painter.Clips);
     }
 
     private static Vector2 Round(Vector2 v) => new(MathF.Round(v.X, 2), MathF.Round(v.Y, 2));
-
-    /// <summary>Records the lines, discs and clips the map draws.</summary>
-    private sealed class MarkPainter : IPainter2D
-    {
-        public List<(Vector2 A, Vector2 B)> Lines { get; } = new();
-        public List<Vector2> Discs { get; } = new();
-        public List<Rect> Clips { get; } = new();
-        public int Width => App.ScreenWidth;
-        public int Height => App.ScreenHeight;
-        public void FillRect(Rect rect, Color color) { }
-        public void FillRoundedRect(Rect rect, float roundness, Color color) { }
-        public void DrawRect(Rect rect, Color color, float thickness = 1f) { }
-        public void FillCircle(Vector2 center, float radius, Color color) => Discs.Add(center);
-        public void DrawCircle(Vector2 center, float radius, Color color, float thickness = 1f) { }
-        public void DrawLine(Vector2 a, Vector2 b, Color color, float thickness = 1f) => Lines.Add((a, b));
-        public void DrawText(string text, Vector2 position, float size, Color color) { }
-        public Vector2 MeasureText(string text, float size) => new(text.Length * size * 0.5f, size);
-        public void DrawTexture(Texture texture, Rect destination, Color tint, Rect? source = null, float rotationDegrees = 0f) { }
-        public void PushClip(Rect rect) => Clips.Add(rect);
-        public void PopClip() { }
-    }
 }

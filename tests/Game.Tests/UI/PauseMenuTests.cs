@@ -198,13 +198,13 @@ public sealed class PauseMenuTests
     {
         var (game, keys) = Start(GameControl.CitySceneIndex);
         using var _ = game;
-        var map = GameUI.UI!.Map!;
+        var map = GameUI.UI!;
         keys.Press(game, Key.M);
-        Assert.True(map.IsOpen);
+        Assert.True(map.IsMapOpened);
         Assert.Equal("map", Screen(game));
 
         keys.Press(game, Key.Escape);
-        Assert.False(map.IsOpen);
+        Assert.False(map.IsMapOpened);
         Assert.Equal("hud", Screen(game));
         Assert.False(Clock.Paused);
 
