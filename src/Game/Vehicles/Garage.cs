@@ -36,10 +36,12 @@ public sealed class Garage
             if (string.IsNullOrEmpty(name) || _ownedVehicles.ContainsKey(name)) continue;
             var entry = carsData?.Find(name);
             if (entry is null) continue;
-            var template = templates?.Invoke(string.IsNullOrEmpty(entry.vehicle) ? entry.car : entry.vehicle);
-            if (template is not null) _ownedVehicles[name] = template;
+            if (TemplateOf(entry) is { } template) _ownedVehicles[name] = template;
         }
     }
+
+    /// <summary>The drivable template of a catalogue entry (its vehicle, else its shop car); null when it has none.</summary>
+    public SceneObject? TemplateOf(CarData entry) => templates?.Invoke(string.IsNullOrEmpty(entry.vehicle) ? entry.car : entry.vehicle);
 
     /// <summary>The car object of an owned car, created from its template the first time; false when there is none.</summary>
     public bool LoadCar(string carName, out SceneObject? vehicle)
