@@ -28,16 +28,16 @@ public static class ShopContent
         // The office has no car park, but its dealer still needs to know the catalogue and the cars.
         if (scene.GetData<Garage>() is null) scene.SetData(CityVehicles.BuildGarage(null));
 
-        var dealer = ShowroomStage.Build("Dealer showroom", new Vector3(0f, StageDepth, 0f), 3.6f, 5f, 20f, new Vector2(16f, 150f), 0.8f);
+        var dealer = ShowroomStage.Build("Dealer showroom", new Vector3(0f, StageDepth, 0f), 3.6f, 5f, 20f, new Vector2(25f, 150f), 0.7f, 30f);
         // Each stand turns its goods three-quarters towards the camera's first view.
-        dealer.ModelParent.LocalRotation = MathX.Euler(0f, 12f, 0f);
+        dealer.ModelParent.LocalRotation = MathX.Euler(0f, 195f, 0f);
         ui.CarSelectorUI = CarSelectorUI.Create(dealer);
 
-        var lockers = ShowroomStage.Build("Locker stand", new Vector3(80f, StageDepth, 0f), 1.1f, 2f, 6f, new Vector2(8f, 150f), 1.0f);
+        var lockers = ShowroomStage.Build("Locker stand", new Vector3(80f, StageDepth, 0f), 1.1f, 2f, 6f, new Vector2(8f, 150f), 1.0f, 45f);
         lockers.ModelParent.LocalRotation = MathX.Euler(0f, -15f, 0f);
         ui.CharacterSelectorUI = CharacterSelectorUI.Create(lockers);
 
-        var armoury = ShowroomStage.Build("Armoury stand", new Vector3(160f, StageDepth, 0f), 0.7f, 0.7f, 2.5f, new Vector2(20f, 150f), 0.75f);
+        var armoury = ShowroomStage.Build("Armoury stand", new Vector3(160f, StageDepth, 0f), 0.7f, 0.7f, 2.5f, new Vector2(20f, 150f), 0.75f, 40f);
         armoury.ModelParent.LocalPosition += new Vector3(0f, 0.55f, 0f);
         armoury.ModelParent.LocalRotation = MathX.Euler(0f, 60f, 0f);
         armoury.ModelParent.LocalScale = new Vector3(1.6f);

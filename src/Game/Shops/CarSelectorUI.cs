@@ -94,6 +94,7 @@ public sealed class CarSelectorUI : ShopScreen
         _nameText.Text = car.name;
         _subText.Text = owned ? "In your garage" : "";
         ShowPrice(car.price, "FREE");
+        _buyButton.Caption = car.price == 0 ? "TAKE" : "BUY";
         speed.Value = car.speed;
         handle.Value = car.handle;
         brake.Value = car.brake;

@@ -119,9 +119,9 @@ public abstract class ShopScreen : Screen
         Focusables.Add(_exitButton);
 
         _messageText = Child<Label>(root, "Message", new Label { FontSize = 28f, Color = new Color(1f, 0.55f, 0.35f) });
-        _messageText.Place(new Vector2(0.5f, 1f), new Vector2(-PanelWidth / 2, -80f), new Vector2(700f, 36f), new Vector2(0.5f, 1f));
+        _messageText.Place(new Vector2(0.5f, 1f), new Vector2(-PanelWidth / 2, -60f), new Vector2(700f, 36f), new Vector2(0.5f, 1f));
         _hintText = Child<Label>(root, "Hint", new Label { FontSize = 20f, Color = new Color(0.85f, 0.87f, 0.9f, 0.9f) });
-        _hintText.Place(new Vector2(0.5f, 1f), new Vector2(-PanelWidth / 2, -30f), new Vector2(760f, 28f), new Vector2(0.5f, 1f));
+        _hintText.Place(new Vector2(0.5f, 1f), new Vector2(0f, -12f), new Vector2(1200f, 26f), new Vector2(0.5f, 1f));
     }
 
     private Button ActionButton(SceneObject parent, string caption, Color color, Action click)
@@ -154,7 +154,7 @@ public abstract class ShopScreen : Screen
         Stage?.Object.SetActive(true);
         _messageUntil = 0;
         _messageText.Text = "";
-        _hintText.Text = GameControl.manager?.controlMode == ControlMode.touch ? "" : "Left/Right or C/D: browse   Enter: choose   Up/Down: buttons   Esc: leave   Drag: look round   Wheel: zoom";
+        _hintText.Text = GameControl.manager?.controlMode == ControlMode.touch ? "" : "Left/Right or C/D: browse    Enter: choose    Esc: leave    drag and wheel: look round";
         OnEnter();
         Refresh();
     }

@@ -23,9 +23,9 @@ public sealed class ShowroomStage : Component
 
     /// <summary>
     /// Builds a hidden stand at <paramref name="origin"/>. <paramref name="platformRadius"/> sizes the platform for
-    /// what stands on it; the orbit's distances and its first view (pitch, yaw in degrees) suit that size.
+    /// what stands on it; the orbit's distances, its first view (pitch, yaw in degrees) and the field of view suit that size.
     /// </summary>
-    public static ShowroomStage Build(string name, Vector3 origin, float platformRadius, float minDistance, float maxDistance, Vector2 view, float focusHeight)
+    public static ShowroomStage Build(string name, Vector3 origin, float platformRadius, float minDistance, float maxDistance, Vector2 view, float focusHeight, float fieldOfView)
     {
         var root = new SceneObject(name) { Position = origin };
         var hall = new MeshBuilder();
@@ -45,7 +45,7 @@ public sealed class ShowroomStage : Component
             hall.AddBox(center, size, wall);
         }
         // The platform, a lit rim round it and light strips along the walls, so the hall reads as a showroom.
-        hall.AddCylinder(platformRadius, 0.18f, 48, Matrix4x4.CreateTranslation(0f, 0f, 0f), new Color(0.55f, 0.56f, 0.6f));
+        hall.AddCylinder(platformRadius, 0.18f, 48, Matrix4x4.CreateTranslation(0f, 0f, 0f), new Color(0.32f, 0.33f, 0.37f));
         glow.AddCylinder(platformRadius + 0.12f, 0.06f, 48, Matrix4x4.CreateTranslation(0f, 0.02f, 0f), new Color(0.35f, 0.75f, 1f));
         for (int i = -3; i <= 3; i++)
         {
@@ -55,13 +55,13 @@ public sealed class ShowroomStage : Component
             glow.AddBox(new Vector3(-HallHalfWidth + 0.3f, 3.2f, x), new Vector3(0.1f, 5f, 0.3f), new Color(1f, 0.95f, 0.85f));
         }
         new SceneObject("Hall", root).AddComponent(new MeshRenderer(hall.ToMesh(name + " hall"), new Material(name + " hall", Color.White)));
-        new SceneObject("Glow", root).AddComponent(new MeshRenderer(glow.ToMesh(name + " glow"), new Material(name + " glow", Color.White) { Emission = new Color(0.7f, 0.75f, 0.8f) }));
+        new SceneObject("Glow", root).AddComponent(new MeshRenderer(glow.ToMesh(name + " glow"), new Material(name + " glow", Color.White) { Emission = new Color(0.45f, 0.45f, 0.45f) }));
         float lampHeight = MathF.Max(3f, platformRadius * 1.6f);
         foreach (var (at, intensity) in new[]
         {
-            (new Vector3(0f, lampHeight, 0f), 1.3f),
-            (new Vector3(-platformRadius * 1.5f, lampHeight * 0.6f, -platformRadius * 1.5f), 0.9f),
-            (new Vector3(platformRadius * 1.5f, lampHeight * 0.6f, -platformRadius * 1.5f), 0.9f),
+            (new Vector3(0f, lampHeight, 0f), 0.9f),
+            (new Vector3(-platformRadius * 1.5f, lampHeight * 0.6f, -platformRadius * 1.5f), 0.6f),
+            (new Vector3(platformRadius * 1.5f, lampHeight * 0.6f, -platformRadius * 1.5f), 0.6f),
             (new Vector3(0f, lampHeight * 0.5f, platformRadius * 2f), 0.6f),
         })
         {
@@ -72,7 +72,7 @@ public sealed class ShowroomStage : Component
         stage.ModelParent = new SceneObject("Models", root) { LocalPosition = new Vector3(0f, 0.18f, 0f) };
         var focus = new SceneObject("Focus", root) { LocalPosition = new Vector3(0f, focusHeight, 0f) };
         var cameraObject = new SceneObject("Showroom camera", root) { Tag = Tags.MainCamera };
-        stage.Camera = cameraObject.AddComponent(new Camera { Depth = CameraDepth, FieldOfView = 50f, NearClip = 0.05f, FarClip = 200f });
+        stage.Camera = cameraObject.AddComponent(new Camera { Depth = CameraDepth, FieldOfView = fieldOfView, NearClip = 0.05f, FarClip = 200f });
         stage.Orbit = cameraObject.AddComponent(new GarageCameraController
         {
             _focusObject = focus,

@@ -48,6 +48,7 @@ public sealed class WeaponSelectorHUD : Component
     public Image _reloadBar = null!;
 
     private bool _ready;
+    private Widget? _root;
 
     /// <summary>The slot the main slot shows, or null.</summary>
     public WeaponSlot? ShownSlot { get; private set; }
@@ -82,6 +83,7 @@ public sealed class WeaponSelectorHUD : Component
             parent = holder;
         }
         var hud = parent.AddComponent<WeaponSelectorHUD>();
+        hud._root = root;
         hud.Build(root.Object);
         return hud;
     }
@@ -130,6 +132,8 @@ public sealed class WeaponSelectorHUD : Component
 
     protected override void OnFrame()
     {
+        // Part of the heads-up display: not over a shop, a menu or the map.
+        if (_root is not null) _root.Visible = !(GameUI.UI?.IsAnyScreenShowed ?? ScreenStack.IsAnyScreenShown);
         // Once the profile and the player's body are there, the bar shows what he carries.
         if (!_ready && PlayerProfile.IsLoaded && ThirdPersonUserControl.Current is not null)
         {
