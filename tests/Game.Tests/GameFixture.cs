@@ -13,9 +13,14 @@ public sealed class GameCollection
 /// <summary>A fresh game on a temporary data folder in the headless host, started in a scene.</summary>
 public sealed class TestGame : IDisposable
 {
-    public TestGame(int sceneIndex = GameControl.OfficeSceneIndex, ControlMode control = ControlMode.simple)
+    private readonly bool _ownsFolder;
+
+    /// <param name="dataDirectory">A folder an earlier game played in (a restart); kept afterwards. Null: a fresh one, deleted.</param>
+    public TestGame(int sceneIndex = GameControl.OfficeSceneIndex, ControlMode control = ControlMode.simple, string? dataDirectory = null)
     {
-        DataDirectory = Directory.CreateTempSubdirectory("citypatrol-test-").FullName;
+        _ownsFolder = dataDirectory is null;
+        CityPatrol.Engine.Storage.DeviceStorage.Close();
+        DataDirectory = dataDirectory ?? Directory.CreateTempSubdirectory("citypatrol-test-").FullName;
         App.DataDirectory = DataDirectory;
         // A new game run: the profile and platform of an earlier test's run must not carry over.
         Brask.Platform.ResetProcessState();
@@ -44,6 +49,8 @@ public sealed class TestGame : IDisposable
         Runtime.Shutdown();
         Input.ClearSources();
         GameControl.ResetProcessState();
+        CityPatrol.Engine.Storage.DeviceStorage.Close();
+        if (!_ownsFolder) return;
         try
         {
             Directory.Delete(DataDirectory, recursive: true);
