@@ -102,19 +102,20 @@ public sealed class GarageCameraController : Component
         Zoom(before - now);
     }
 
-    // The keyboard-and-mouse form of the same rules: the left button drags, a wheel notch is a pinch of one wheel step.
+    // The keyboard-and-mouse form of the same rules: the left button drags (by the mouse's movement, so a locked or
+    // scripted cursor drags too), a wheel notch is a pinch of one wheel step.
     private void Mouse()
     {
         if (Input.MouseActsAsTouch) return;
-        var point = ToViewport(Input.MousePosition);
         if (Input.GetMouseButtonDown(MouseButton.Left) && !UiInput.IsPointerOverUI())
         {
-            _previousPosition = point;
+            _previousPosition = ToViewport(Input.MousePosition);
             _mouseDragging = true;
         }
         else if (_mouseDragging && Input.GetMouseButton(MouseButton.Left))
         {
-            if (point != _previousPosition) Drag(point);
+            var delta = Input.MouseDelta;
+            if (delta != Vector2.Zero) Drag(_previousPosition + new Vector2(delta.X / Math.Max(1, App.ScreenWidth), -delta.Y / Math.Max(1, App.ScreenHeight)));
         }
         else
         {

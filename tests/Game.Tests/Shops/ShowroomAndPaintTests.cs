@@ -110,8 +110,9 @@ public class ShowroomAndPaintTests
         mouse.Position = new Vector2(640, 360);
         mouse.Left = true;
         game.Host.Step();
-        mouse.Position = new Vector2(704, 324);
+        mouse.Delta = new Vector2(64, -36);
         game.Host.Step();
+        mouse.Delta = Vector2.Zero;
         mouse.Left = false;
         game.Host.Step();
         Assert.Equal((11f, 159f), (MathF.Round(orbit.CurrentRotation.X, 2), MathF.Round(orbit.CurrentRotation.Y, 2)));
@@ -121,7 +122,7 @@ public class ShowroomAndPaintTests
         // A wheel notch is a pinch of one wheel step (40 px): 1.2 m.
         Assert.Equal(12.5f - 2.4f, orbit.DistanceToTarget, 3);
         // Moving the mouse with no button held turns nothing.
-        mouse.Position = new Vector2(100, 100);
+        mouse.Delta = new Vector2(-300, 100);
         game.Host.StepFrames(2);
         Assert.Equal(159f, orbit.CurrentRotation.Y, 2);
     }
@@ -129,12 +130,14 @@ public class ShowroomAndPaintTests
     private sealed class MouseSource : IInputSource
     {
         public Vector2 Position;
+        public Vector2 Delta;
         public bool Left;
         public float Wheel;
 
         public void Poll(InputFrame frame, double unscaledTime)
         {
             frame.MousePosition = Position;
+            frame.MouseDelta = Delta;
             frame.Mouse[0] = Left;
             frame.Wheel = Wheel;
         }
