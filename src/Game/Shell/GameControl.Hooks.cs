@@ -221,6 +221,7 @@ public sealed partial class GameControl
     {
         if (!PlayerProfile.IsLoaded) return;
         var garage = Garage;
+        ShopStats.Remember(PlayerProfile.Data, garage);
         var owned = PlayerProfile.Data.Garage.Cars;
         garage.InitCars(owned);
         for (int i = 0; i < garage.garageCarPlaces.Count; i++)

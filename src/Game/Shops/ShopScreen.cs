@@ -13,6 +13,7 @@ using CityPatrol.Engine;
 public abstract class ShopScreen : Screen
 {
     public const int SortOrder = 40;
+
     public const float PanelWidth = 400f;
     private const float PanelHeight = 480f;
     private const double MessageSeconds = 3.0;

@@ -7,7 +7,7 @@ using CityPatrol.Engine;
 /// </summary>
 public sealed class Garage
 {
-    static Garage() => CityPatrol.Game.Diagnostics.StatsReport.AddSection("garage", StatsBlock);
+    static Garage() => ShopStats.Register();
 
     private readonly Dictionary<string, SceneObject> _ownedVehicles = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SceneObject> _loadedVehicles = new(StringComparer.Ordinal);
@@ -68,21 +68,6 @@ public sealed class Garage
 
     /// <summary>The cars of this scene's garage parked in their places.</summary>
     public int ParkedCount => _loadedVehicles.Values.Count(v => !v.IsDestroyed && v.GetComponent<VehicleControl>() is { PlacedInGarage: true });
-
-    // The player's cars as the profile lists them, his current car, and how many stand parked in this scene.
-    private static System.Text.Json.Nodes.JsonNode? StatsBlock()
-    {
-        if (!PlayerProfile.IsLoaded) return null;
-        var player = PlayerProfile.Data;
-        var cars = new System.Text.Json.Nodes.JsonArray();
-        foreach (var car in player.Garage.Cars) cars.Add(car?.Name?.Value);
-        return new System.Text.Json.Nodes.JsonObject
-        {
-            ["cars"] = cars,
-            ["carName"] = player.Player.CarName.Value,
-            ["parked"] = GameControl.manager?.Garage.ParkedCount ?? 0,
-        };
-    }
 
     public bool AreAllParked(GarageData garage)
     {
