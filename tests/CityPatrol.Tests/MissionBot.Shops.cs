@@ -94,7 +94,7 @@ internal sealed partial class MissionBot
                 bot._frames = 0;
                 return false;
             case 1:
-                bot._mouse = new Vector2(-12f, 2f);
+                bot._mouse = new Vector2(-12f, 0f);
                 if (++bot._frames < 30) return false;
                 bot._leftHeld = false;
                 bot._wheel = 2f;

@@ -63,10 +63,10 @@ public class ShopPlayThroughTests
         var wanted = (Environment.GetEnvironmentVariable("CITYPATROL_SHOTS") ?? "").Split(',');
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         string Shot(string name) => Path.Combine(PlayThroughTests.RepositoryRoot(), "docs", $"shop-{name}.png");
-        if (wanted.Contains("showroom")) Window(MissionBot.Dealer(MissionBot.ShopStop.Showroom), GameControl.CitySceneIndex, 60, Shot("showroom"));
-        if (wanted.Contains("armoury")) Window(MissionBot.Office(MissionBot.ShopStop.Armoury), GameControl.OfficeSceneIndex, 20, Shot("armoury"));
-        if (wanted.Contains("slotbar")) Window(MissionBot.Office(MissionBot.ShopStop.SlotBar), GameControl.OfficeSceneIndex, 20, Shot("slotbar"));
-        if (wanted.Contains("lockers")) Window(MissionBot.Office(MissionBot.ShopStop.Lockers), GameControl.OfficeSceneIndex, 30, Shot("lockers"));
+        if (wanted.Contains("showroom")) Window(MissionBot.Dealer(MissionBot.ShopStop.Showroom), GameControl.CitySceneIndex, 58, Shot("showroom"));
+        if (wanted.Contains("armoury")) Window(MissionBot.Office(MissionBot.ShopStop.Armoury), GameControl.OfficeSceneIndex, 7, Shot("armoury"));
+        if (wanted.Contains("slotbar")) Window(MissionBot.Office(MissionBot.ShopStop.SlotBar), GameControl.OfficeSceneIndex, 8, Shot("slotbar"));
+        if (wanted.Contains("lockers")) Window(MissionBot.Office(MissionBot.ShopStop.Lockers), GameControl.OfficeSceneIndex, 11.5, Shot("lockers"));
     }
 
     private static void Window(MissionBot bot, int scene, double seconds, string shot)

@@ -113,16 +113,19 @@ public abstract class ShopScreen : Screen
         _exitButton = Child<Button>(root, "Exit", new Button { Caption = "EXIT", CaptionSize = 24f });
         _exitButton.Place(new Vector2(1f, 0f), new Vector2(-30f, 24f), new Vector2(160f, 52f));
         _exitButton.Clicked += OnExit;
-        _prevButton = Arrow(root, "<", new Vector2(0f, 0.5f), new Vector2(30f, 0f), OnPrev);
-        _nextButton = Arrow(root, ">", new Vector2(1f, 0.5f), new Vector2(-PanelWidth - 60f, 0f), OnNext);
+        // Low at the sides of the stand, clear of what stands on it.
+        _prevButton = Arrow(root, "<", new Vector2(0f, 0.8f), new Vector2(30f, 0f), OnPrev);
+        _nextButton = Arrow(root, ">", new Vector2(1f, 0.8f), new Vector2(-PanelWidth - 60f, 0f), OnNext);
         Focusables.Add(_buyButton);
         Focusables.Add(_selectButton);
         Focusables.Add(_exitButton);
 
         _messageText = Child<Label>(root, "Message", new Label { FontSize = 28f, Color = new Color(1f, 0.55f, 0.35f) });
         _messageText.Place(new Vector2(0.5f, 1f), new Vector2(-PanelWidth / 2, -60f), new Vector2(700f, 36f), new Vector2(0.5f, 1f));
-        _hintText = Child<Label>(root, "Hint", new Label { FontSize = 20f, Color = new Color(0.85f, 0.87f, 0.9f, 0.9f) });
-        _hintText.Place(new Vector2(0.5f, 1f), new Vector2(0f, -12f), new Vector2(1200f, 26f), new Vector2(0.5f, 1f));
+        var hintStrip = Child<Image>(root, "Hint strip", new Image { Color = new Color(0f, 0f, 0f, 0.55f), RaycastTarget = false });
+        hintStrip.Place(new Vector2(0.5f, 1f), new Vector2(0f, 0f), new Vector2(1280f, 40f), new Vector2(0.5f, 1f));
+        _hintText = Child<Label>(hintStrip.Object, "Hint", new Label { FontSize = 20f, Color = new Color(0.85f, 0.87f, 0.9f, 0.9f) });
+        _hintText.FillParent();
     }
 
     private Button ActionButton(SceneObject parent, string caption, Color color, Action click)

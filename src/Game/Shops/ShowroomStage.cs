@@ -57,6 +57,8 @@ public sealed class ShowroomStage : Component
         new SceneObject("Hall", root).AddComponent(new MeshRenderer(hall.ToMesh(name + " hall"), new Material(name + " hall", Color.White)));
         new SceneObject("Glow", root).AddComponent(new MeshRenderer(glow.ToMesh(name + " glow"), new Material(name + " glow", Color.White) { Emission = new Color(0.45f, 0.45f, 0.45f) }));
         float lampHeight = MathF.Max(3f, platformRadius * 1.6f);
+        // A small stand is seen from close by: the same lamps would burn it white.
+        float brightness = Math.Clamp(platformRadius / 2.5f, 0.35f, 1f);
         foreach (var (at, intensity) in new[]
         {
             (new Vector3(0f, lampHeight, 0f), 0.9f),
@@ -66,7 +68,7 @@ public sealed class ShowroomStage : Component
         })
         {
             var lamp = new SceneObject("Lamp", root) { LocalPosition = at };
-            lamp.AddComponent(new Light { Kind = LightKind.Point, Intensity = intensity, Range = platformRadius * 6f + 6f, Color = new Color(1f, 0.97f, 0.92f) });
+            lamp.AddComponent(new Light { Kind = LightKind.Point, Intensity = intensity * brightness, Range = platformRadius * 6f + 6f, Color = new Color(1f, 0.97f, 0.92f) });
         }
         var stage = root.AddComponent<ShowroomStage>();
         stage.ModelParent = new SceneObject("Models", root) { LocalPosition = new Vector3(0f, 0.18f, 0f) };

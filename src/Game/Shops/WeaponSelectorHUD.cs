@@ -79,7 +79,7 @@ public sealed class WeaponSelectorHUD : Component
             parent = new SceneObject("WeaponSelectorHUD");
             parent.AddComponent(new Canvas { SortOrder = 10 });
             var holder = new SceneObject("Bar", parent);
-            root = holder.AddComponent(new Widget { RaycastTarget = false }).Place(new Vector2(0.5f, 1f), new Vector2(0f, -8f), new Vector2(470f, 76f), new Vector2(0.5f, 1f));
+            root = holder.AddComponent(new Widget { RaycastTarget = false }).Place(new Vector2(0.5f, 1f), new Vector2(0f, -8f), new Vector2(386f, 76f), new Vector2(0.5f, 1f));
             parent = holder;
         }
         var hud = parent.AddComponent<WeaponSelectorHUD>();
@@ -90,12 +90,12 @@ public sealed class WeaponSelectorHUD : Component
 
     private void Build(SceneObject root)
     {
-        _weaponSlot = MakeSlot(root, "Main", 0f, 92f);
+        _weaponSlot = MakeSlot(root, "Main", 0f, 76f);
         _reloadBar = new SceneObject("Reload", _weaponSlot.Button.Object).AddComponent(new Image { Color = new Color(1f, 0.8f, 0.2f), FillMode = FillMode.Horizontal, RaycastTarget = false });
-        _reloadBar.Place(new Vector2(0.5f, 1f), new Vector2(0f, -4f), new Vector2(76f, 6f), new Vector2(0.5f, 1f));
+        _reloadBar.Place(new Vector2(0.5f, 1f), new Vector2(0f, -4f), new Vector2(64f, 6f), new Vector2(0.5f, 1f));
         _reloadBar.Visible = false;
         var slots = new WeaponSlot[SlotKinds];
-        for (int i = 0; i < SlotKinds; i++) slots[i] = MakeSlot(root, SlotNames[i], 100f + i * 74f, 68f);
+        for (int i = 0; i < SlotKinds; i++) slots[i] = MakeSlot(root, SlotNames[i], 84f + i * 62f, 56f);
         (_defaultSlot, _pistolSlot, _rifleSlot, _heavySlot, _meleeSlot) = (slots[0], slots[1], slots[2], slots[3], slots[4]);
         _weaponSlot.Button.Clicked += Repaint;
         foreach (var slot in slots)
@@ -116,7 +116,7 @@ public sealed class WeaponSelectorHUD : Component
             Name = name,
             Button = button,
             Selected = new SceneObject("Selected", obj).AddComponent(new Image { Color = new Color(1f, 0.85f, 0.3f), RaycastTarget = false }),
-            Icon = new SceneObject("Icon", obj).AddComponent(new Label { Text = name, FontSize = size > 80f ? 18f : 14f }),
+            Icon = new SceneObject("Icon", obj).AddComponent(new Label { Text = name, FontSize = size > 70f ? 15f : 12f }),
             Bullets = new SceneObject("Bullets", obj).AddComponent(new Label { FontSize = 14f, Color = new Color(0.8f, 0.9f, 1f) }),
         };
         slot.Selected.Place(new Vector2(0.5f, 0f), new Vector2(0f, 0f), new Vector2(size - 12f, 4f), new Vector2(0.5f, 0f));

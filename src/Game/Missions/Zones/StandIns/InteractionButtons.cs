@@ -2,8 +2,8 @@ using System.Numerics;
 using CityPatrol.Engine;
 
 /// <summary>
-/// Stand-in for the heads-up display's interaction buttons until the screens land: one canvas per scene at the
-/// bottom centre, one button per zone. The display's own interaction list replaces this file.
+/// Stand-in for the heads-up display's interaction buttons until the screens land: one canvas per scene low in the
+/// middle, above the weapon bar, one button per zone. The display's own interaction list replaces this file.
 /// </summary>
 public static class InteractionButtons
 {
@@ -19,7 +19,7 @@ public static class InteractionButtons
         {
             Caption = CaptionFor(caption, GameControl.manager?.controlMode ?? ControlMode.simple),
             CaptionSize = 22,
-            Anchor = new Vector2(0.5f, 0.9f),
+            Anchor = new Vector2(0.5f, 0.8f),
             Size = new Vector2(260, 56),
             Color = new Color(0.1f, 0.3f, 0.65f, 0.9f),
         });
