@@ -202,6 +202,14 @@ public class ShopTests
         var (game, keys) = StartOffice();
         using var _game = game;
         var world = Camera.Main;
+        // Every catalogue entry of every shop has its display model, so an index means the same to panel and stand.
+        ShopScreen[] shops = [GameUI.UI!.CarSelectorUI!, GameUI.UI!.WeaponSelectorUI!, GameUI.UI!.CharacterSelectorUI!];
+        foreach (var each in shops)
+        {
+            Open(game, each).Close();
+            Assert.All(each.Models, model => Assert.NotNull(model));
+            Assert.NotEmpty(each.Models);
+        }
         var shop = Open(game, GameUI.UI!.CharacterSelectorUI);
         Assert.Same(shop.Stage!.Camera, Camera.Main);
         Assert.True(shop.Models[0]!.ActiveInHierarchy);
