@@ -40,6 +40,22 @@ public sealed class TestGame : IDisposable
 
     public GameControl Manager => GameControl.manager ?? throw new InvalidOperationException("no game controller");
 
+    /// <summary>Stands the player in a zone whose box centre is <paramref name="zoneCenter"/>.</summary>
+    public static void PutPlayer(System.Numerics.Vector3 zoneCenter)
+    {
+        var body = ThirdPersonUserControl.Current!.Transform;
+        body.SetPositionAndRotation(zoneCenter with { Y = zoneCenter.Y - 1f }, body.Rotation);
+    }
+
+    /// <summary>Presses a key for a few frames and lets it go, as a quick tap does.</summary>
+    public void Tap(Vehicles.HeldKeys keys, Key key)
+    {
+        keys.Held.Add(key);
+        Host.StepFrames(3);
+        keys.Held.Remove(key);
+        Host.Step();
+    }
+
     /// <summary>Runs until the current scene's controller has finished its first-frame work.</summary>
     public void WaitForSceneStart(double timeout = 10) =>
         Host.RunUntil(() => GameControl.manager is { IsSceneStarted: true }, timeout, "the scene's controller to start");

@@ -10,20 +10,6 @@ namespace CityPatrol.Game.Tests.Shops;
 [Collection(GameCollection.Name)]
 public class GarageTests
 {
-    private static void Put(Vector3 point)
-    {
-        var body = ThirdPersonUserControl.Current!.Transform;
-        body.SetPositionAndRotation(point with { Y = point.Y - 1f }, body.Rotation);
-    }
-
-    private static void Tap(TestGame game, HeldKeys keys, Key key)
-    {
-        keys.Held.Add(key);
-        game.Host.StepFrames(3);
-        keys.Held.Remove(key);
-        game.Host.Step();
-    }
-
     [Fact]
     public void A_car_bought_at_the_dealer_leaves_with_him_at_the_wheel_is_parked_repaired_and_is_still_his_after_a_restart()
     {
@@ -39,14 +25,14 @@ public class GarageTests
 
             // The dealer's door: its prompt, Enter, the showroom.
             var door = game.Runtime.FindAll<PlayerVolumeActivator>().Single(z => z.Name == "Garage.DealerZone");
-            Put(place.DealerZone.Center);
+            TestGame.PutPlayer(place.DealerZone.Center);
             game.Host.RunUntil(() => door.ShownButton is not null, 2, "the dealer's prompt");
-            Tap(game, keys, Key.Enter);
+            game.Tap(keys, Key.Enter);
             var dealer = GameUI.UI!.CarSelectorUI!;
             Assert.True(dealer.IsShown && dealer.IsCarShopShowed);
-            Tap(game, keys, Key.Right);
+            game.Tap(keys, Key.Right);
             Assert.Equal("Sedan", dealer.carName.Text);
-            Tap(game, keys, Key.Enter);
+            game.Tap(keys, Key.Enter);
 
             // Paid, his, closed, and he sits in it at the dealer's door; behind a fade it goes to the garage's exit.
             Assert.False(dealer.IsShown);
@@ -67,7 +53,7 @@ public class GarageTests
             var garageZone = game.Runtime.FindAll<PlayerVolumeActivator>().Single(z => z.Name == "Garage.EnterZone");
             sedan.SetPosition(place.EnterZone.Center with { Y = sedan.Transform.Position.Y }, place.EnterZone.Pose.Rotation, clearTraffic: true);
             game.Host.RunUntil(() => garageZone.ShownButton is not null, 3, "the garage's prompt in the car");
-            Tap(game, keys, Key.Enter);
+            game.Tap(keys, Key.Enter);
             game.Host.RunUntil(() => !DriveVehicle.PlayerInCar && !damage.IsPassRunning && damage.MaxShift < 1e-4f, 10, "the car repaired in its place, him out of it");
             Assert.True(sedan.PlacedInGarage);
             Assert.True(Vector3.Distance(sedan.Transform.Position.Flat(), place.ParkingPlaces[0].Position.Flat()) < 0.5f, "in the first place");

@@ -32,14 +32,6 @@ public class ShopTests
         return (game, keys);
     }
 
-    private static void Tap(TestGame game, HeldKeys keys, Key key)
-    {
-        keys.Held.Add(key);
-        game.Host.Step();
-        keys.Held.Remove(key);
-        game.Host.Step();
-    }
-
     // The catalogue has four cars: PoliceCar (free), Sedan, Van, SportsCar (the last: the rate pop-up's place).
     [Theory]
     [InlineData(0, -1, 3)]
@@ -125,7 +117,7 @@ public class ShopTests
         var weapons = Open(game, GameUI.UI!.WeaponSelectorUI);
         weapons.Cycle(2 - weapons.CurrentIndex);
         // Enter presses the focused button: the buy button.
-        Tap(game, keys, Key.Enter);
+        game.Tap(keys, Key.Enter);
         Assert.False(weapons.IsShown);
         Assert.Equal((5000, true, 2), (Wallet.GetAmount<SoftCurrency>(), Player.Weapons[2], Player.EquipedWeapon));
         Assert.Equal("Assault Rifle", ThirdPersonUserControl.Player!.WeaponData?.Name);
@@ -186,7 +178,7 @@ public class ShopTests
             ShopScreen shop = shopName switch { "dealer" => ui.CarSelectorUI!, "characters" => ui.CharacterSelectorUI!, _ => ui.WeaponSelectorUI! };
             Open(game, shop);
             Assert.Equal(closes, shop._exitButton.Visible);
-            Tap(game, keys, Key.Escape);
+            game.Tap(keys, Key.Escape);
             Assert.Equal(!closes, shop.IsShown);
             Assert.False(ScreenStack.Top is PauseMenu, "Escape in a shop never opens the pause menu");
         }
@@ -215,10 +207,10 @@ public class ShopTests
         Assert.True(shop.Models[0]!.ActiveInHierarchy);
         Assert.True(shop.Models.Count(m => m!.ActiveInHierarchy) == 1);
         // Left and Right page, as C and D do.
-        Tap(game, keys, Key.Right);
+        game.Tap(keys, Key.Right);
         Assert.Equal(1, shop.CurrentIndex);
-        Tap(game, keys, Key.D);
-        Tap(game, keys, Key.D);
+        game.Tap(keys, Key.D);
+        game.Tap(keys, Key.D);
         Assert.Equal(4, shop.CurrentIndex);
         Player.Skins[0] = true;
         shop.Refresh();
