@@ -19,9 +19,6 @@ public sealed class CarSelectorUI : ShopScreen
 
     public RateGameButton Rate { get; } = new();
 
-    /// <summary>The tutorial of this scene, when one runs; the exit button asks the tutorial's flag.</summary>
-    public Tutorial? _tutorial;
-
     public int currentCarIndex => _currentIndex;
 
     public Label carName => _nameText;
@@ -99,10 +96,10 @@ public sealed class CarSelectorUI : ShopScreen
         handle.Value = car.handle;
         brake.Value = car.brake;
         bool last = _currentIndex == Count - 1;
-        Show(_selectButton, owned && drivable && !last);
-        Show(_buyButton, !owned && drivable);
-        Show(_exitButton, Tutorial.ExitShopEnabled);
-        Show(_ratePopUp, last);
+        SetShown(_selectButton, owned && drivable && !last);
+        SetShown(_buyButton, !owned && drivable);
+        SetShown(_exitButton, Tutorial.ExitShopEnabled);
+        SetShown(_ratePopUp, last);
     }
 
     protected override string WalletLine() => PlayerProfile.IsLoaded ? "You have " + Amount(Wallet.GetAmount<SoftCurrency>()) : "";

@@ -134,9 +134,6 @@ public sealed class GarageCameraController : Component
         Place();
     }
 
-    /// <summary>Where a drag starts (0..1 viewport point).</summary>
-    public void BeginDrag(Vector2 viewport) => _previousPosition = viewport;
-
     /// <summary>Moves the camera by a change of finger spacing: a spacing that shrank by n pixels moves it n × 0.03 m away.</summary>
     public void Zoom(float spacingShrunkPixels)
     {

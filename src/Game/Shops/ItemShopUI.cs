@@ -74,9 +74,9 @@ public abstract class ItemShopUI : ShopScreen
             ShowPrice(PriceOf(i), ZeroPriceWord);
         }
         _buyButton.Caption = PriceOf(i) == 0 ? "TAKE" : "BUY";
-        Show(_selectButton, owned);
-        Show(_buyButton, !owned);
-        Show(_exitButton, OwnsAny && Tutorial.ExitShopEnabled);
+        SetShown(_selectButton, owned);
+        SetShown(_buyButton, !owned);
+        SetShown(_exitButton, OwnsAny && Tutorial.ExitShopEnabled);
     }
 
     public override void OnBuy()

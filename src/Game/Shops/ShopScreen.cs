@@ -173,14 +173,10 @@ public abstract class ShopScreen : Screen
             if (!obj.IsDestroyed) obj.SetActive(true);
         }
         _hidden.Clear();
-        OnLeave();
     }
 
     /// <summary>The shop opened: pick the entry to start on.</summary>
     protected virtual void OnEnter() { }
-
-    /// <summary>The shop closed.</summary>
-    protected virtual void OnLeave() { }
 
     // The world's buttons and sticks would show through and take taps meant for the shop.
     private void HideWorld()
@@ -252,7 +248,7 @@ public abstract class ShopScreen : Screen
         _priceIcon.Visible = price != 0;
     }
 
-    protected static void Show(Widget widget, bool shown) => widget.Visible = shown;
+    protected static void SetShown(Widget widget, bool shown) => widget.Visible = shown;
 
     /// <summary>Tells the player the wallet is short (and the log, as the shops always have).</summary>
     protected void NotEnoughMoney()

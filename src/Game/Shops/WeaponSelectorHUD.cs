@@ -56,7 +56,10 @@ public sealed class WeaponSelectorHUD : Component
     /// <summary>How many times the bar was repainted (the player's death repaints it).</summary>
     public int Repaints { get; private set; }
 
-    public IEnumerable<WeaponSlot> Slots => [_defaultSlot, _pistolSlot, _rifleSlot, _heavySlot, _meleeSlot];
+    private WeaponSlot[] _slots = [];
+
+    /// <summary>Hands, pistol, rifle, heavy, melee.</summary>
+    public IReadOnlyList<WeaponSlot> Slots => _slots;
 
     private static readonly string[] SlotNames = ["HANDS", "PISTOL", "RIFLE", "HEAVY", "MELEE"];
 
@@ -97,6 +100,7 @@ public sealed class WeaponSelectorHUD : Component
         var slots = new WeaponSlot[SlotKinds];
         for (int i = 0; i < SlotKinds; i++) slots[i] = MakeSlot(root, SlotNames[i], 84f + i * 62f, 56f);
         (_defaultSlot, _pistolSlot, _rifleSlot, _heavySlot, _meleeSlot) = (slots[0], slots[1], slots[2], slots[3], slots[4]);
+        _slots = slots;
         _weaponSlot.Button.Clicked += Repaint;
         foreach (var slot in slots)
         {
@@ -144,8 +148,7 @@ public sealed class WeaponSelectorHUD : Component
         {
             for (int i = 0; i < SlotKinds - 1; i++)
             {
-                var slot = Slots.ElementAt(i);
-                if (Input.GetKeyDown(Key.Digit1 + i) && slot.Button.Interactable) SelectWeapon(slot);
+                if (Input.GetKeyDown(Key.Digit1 + i) && _slots[i].Button.Interactable) SelectWeapon(_slots[i]);
             }
         }
         var weapon = ThirdPersonUserControl.Player?.CurrentWeapon;
