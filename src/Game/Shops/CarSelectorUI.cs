@@ -44,7 +44,7 @@ public sealed class CarSelectorUI : ShopScreen
     private void BuildRatePopUp()
     {
         _ratePopUp = Child<Image>(Object, "Rate pop-up", new Image { Color = new Color(0.08f, 0.1f, 0.16f, 0.9f), Roundness = 0.12f });
-        _ratePopUp.Place(new Vector2(0f, 1f), new Vector2(30f, -70f), new Vector2(420f, 140f));
+        _ratePopUp.Place(new Vector2(0.5f, 1f), new Vector2(-PanelWidth / 2, -110f), new Vector2(420f, 140f), new Vector2(0.5f, 1f));
         Child<Label>(_ratePopUp.Object, "Text", new Label { Text = "More cars are on their way.\nEnjoying the game? Rate it!", FontSize = 22f })
             .Place(new Vector2(0.5f, 0f), new Vector2(0f, 10f), new Vector2(400f, 60f), new Vector2(0.5f, 0f));
         _rateButton = Child<Button>(_ratePopUp.Object, "Rate", new Button { Caption = "RATE", CaptionSize = 24f, Color = new Color(0.8f, 0.55f, 0.1f, 0.95f) });
