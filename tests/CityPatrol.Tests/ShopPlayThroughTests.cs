@@ -54,7 +54,7 @@ public class ShopPlayThroughTests
 
     /// <summary>
     /// The README's shop screenshots, taken in the game window with the bot playing: only with CITYPATROL_SHOTS
-    /// naming them ("showroom,armoury,slotbar,lockers") under a display (xvfb-run), as they overwrite the pictures in docs.
+    /// naming them ("showroom,armoury,slotbar,lockers", and "dented,repaired" for a car the garage gives back whole) under a display (xvfb-run), as they overwrite the pictures in docs.
     /// </summary>
     [Fact]
     [Trait("Category", "Window")]
@@ -67,9 +67,11 @@ public class ShopPlayThroughTests
         if (wanted.Contains("armoury")) Window(MissionBot.Office(MissionBot.ShopStop.Armoury), GameControl.OfficeSceneIndex, 7, Shot("armoury"));
         if (wanted.Contains("slotbar")) Window(MissionBot.Office(MissionBot.ShopStop.SlotBar), GameControl.OfficeSceneIndex, 8, Shot("slotbar"));
         if (wanted.Contains("lockers")) Window(MissionBot.Office(MissionBot.ShopStop.Lockers), GameControl.OfficeSceneIndex, 11.5, Shot("lockers"));
+        if (wanted.Contains("dented")) Window(new RepairShotBot(repair: false), GameControl.CitySceneIndex, 9, Shot("dented"));
+        if (wanted.Contains("repaired")) Window(new RepairShotBot(repair: true), GameControl.CitySceneIndex, 9, Shot("repaired"));
     }
 
-    private static void Window(MissionBot bot, int scene, double seconds, string shot)
+    private static void Window(IInputSource bot, int scene, double seconds, string shot)
     {
         Input.AddSource(bot);
         var options = new LaunchOptions { SceneIndex = scene, Seconds = seconds, DataDirectory = Directory.CreateTempSubdirectory("citypatrol-shot-").FullName, ScreenshotPath = shot };
