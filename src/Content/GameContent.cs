@@ -21,6 +21,7 @@ public static class GameContent
                 Zones.SceneZones.AddOfficeZones(scene);
                 Zones.InteractionZones.AddOfficeZones(scene);
                 Missions.MissionContent.AddOfficeMissions(scene);
+                Shops.ShopContent.Add(scene);
             },
         });
         runtime.RegisterScene(GameControl.CitySceneIndex, new CitySceneBuilder(new CityOptions { Seed = Rng.Seed })
@@ -31,6 +32,7 @@ public static class GameContent
                 Characters.Pedestrians.Populate(scene);
                 AddController(GameMode.City);
                 AddCityDisplay(scene);
+                Shops.ShopContent.Add(scene);
                 Zones.SceneZones.AddCityZones(scene);
                 Zones.InteractionZones.AddCityZones(scene);
                 Missions.MissionContent.AddCityMissions(scene);

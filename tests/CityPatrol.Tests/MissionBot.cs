@@ -11,7 +11,7 @@ namespace CityPatrol.Tests;
 /// looking only at what the screen would show him. Every key and mouse move it makes is written down as a
 /// script line, so the run it played can be replayed from the script alone.
 /// </summary>
-internal sealed class MissionBot : IInputSource
+internal sealed partial class MissionBot : IInputSource
 {
     /// <summary>Degrees of view per pixel of mouse (600 pixels turn the view half round).</summary>
     private const float DegreesPerPixel = 0.3f;
@@ -64,6 +64,7 @@ internal sealed class MissionBot : IInputSource
         foreach (var key in _held.Except(before).Order()) _lines.Add($$"""{"t": {{t}}, "down": "{{KeyNames.Name(key)}}"}""");
         foreach (var key in before.Except(_held).Order()) _lines.Add($$"""{"t": {{t}}, "up": "{{KeyNames.Name(key)}}"}""");
         if (_mouse != Vector2.Zero) _lines.Add(string.Create(CultureInfo.InvariantCulture, $$"""{"t": {{t}}, "mouse": [{{_mouse.X:0.#}}, {{_mouse.Y:0.#}}]}"""));
+        PollButtons(frame, t);
         Array.Clear(frame.Keys);
         foreach (var key in _held) frame.Keys[(int)key] = true;
         frame.MouseDelta += _mouse;

@@ -15,10 +15,11 @@ public sealed class TestGame : IDisposable
 {
     private readonly bool _ownsFolder;
 
-    /// <param name="dataDirectory">An earlier game's folder, to play on after a restart; kept at the end. A fresh one by default.</param>
+    /// <param name="dataDirectory">A folder an earlier game played in (a restart); kept afterwards. Null: a fresh one, deleted.</param>
     public TestGame(int sceneIndex = GameControl.OfficeSceneIndex, ControlMode control = ControlMode.simple, string? dataDirectory = null)
     {
         _ownsFolder = dataDirectory is null;
+        CityPatrol.Engine.Storage.DeviceStorage.Close();
         DataDirectory = dataDirectory ?? Directory.CreateTempSubdirectory("citypatrol-test-").FullName;
         App.DataDirectory = DataDirectory;
         // A new game run: the profile and platform of an earlier test's run must not carry over.
@@ -39,6 +40,22 @@ public sealed class TestGame : IDisposable
 
     public GameControl Manager => GameControl.manager ?? throw new InvalidOperationException("no game controller");
 
+    /// <summary>Stands the player in a zone whose box centre is <paramref name="zoneCenter"/>.</summary>
+    public static void PutPlayer(System.Numerics.Vector3 zoneCenter)
+    {
+        var body = ThirdPersonUserControl.Current!.Transform;
+        body.SetPositionAndRotation(zoneCenter with { Y = zoneCenter.Y - 1f }, body.Rotation);
+    }
+
+    /// <summary>Presses a key for a few frames and lets it go, as a quick tap does.</summary>
+    public void Tap(Vehicles.HeldKeys keys, Key key)
+    {
+        keys.Held.Add(key);
+        Host.StepFrames(3);
+        keys.Held.Remove(key);
+        Host.Step();
+    }
+
     /// <summary>Runs until the current scene's controller has finished its first-frame work.</summary>
     public void WaitForSceneStart(double timeout = 10) =>
         Host.RunUntil(() => GameControl.manager is { IsSceneStarted: true }, timeout, "the scene's controller to start");
@@ -48,6 +65,7 @@ public sealed class TestGame : IDisposable
         Runtime.Shutdown();
         Input.ClearSources();
         GameControl.ResetProcessState();
+        CityPatrol.Engine.Storage.DeviceStorage.Close();
         if (!_ownsFolder) return;
         try
         {

@@ -26,7 +26,7 @@ public static class InteractionZones
         SceneZones.Add(places.Garage.DealerZone, "Garage.DealerZone", new GarageShopVolumeActivator());
         var street = new SceneObject("Garage street");
         street.SetPositionAndRotation(places.Garage.GarageExit.Position, places.Garage.GarageExit.Rotation);
-        SceneZones.Add(places.Garage.ExitZone, "Garage.ExitZone", new PlayerVolumeActivator { actionCaption = "Out to the street", playerPlace = street });
+        SceneZones.Add(places.Garage.ExitZone, "Garage.ExitZone", new GarageExitVolumeActivator { playerPlace = street });
         foreach (var shop in places.Shops)
         {
             var kind = shop.Kind == ShopKind.Weapons ? ShopVolumeActivator.ShopKind.Weapons : ShopVolumeActivator.ShopKind.Characters;

@@ -241,9 +241,9 @@ public sealed partial class GameUI
     {
         MinimapSlot = Slot("MinimapSlot", new Vector2(220, 220), "minimap");
         RankBadgeSlot = Slot("RankBadgeSlot", new Vector2(220, 56), "rankBadge");
-        WeaponBarSlot = Slot("WeaponBarSlot", new Vector2(360, 64), "weaponBar");
+        WeaponBarSlot = Slot("WeaponBarSlot", new Vector2(386, 76), "weaponBar");
         RankBadgeSlot.GetComponent<Widget>()!.Place(new Vector2(0f, 0f), new Vector2(20, 68), new Vector2(220, 56));
-        WeaponBarSlot.GetComponent<Widget>()!.Place(new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(360, 64));
+        WeaponBarSlot.GetComponent<Widget>()!.Place(new Vector2(0.5f, 1f), new Vector2(0, -110), new Vector2(386, 76));
         panels.miniMap = MinimapSlot.GetComponent<Widget>();
     }
 

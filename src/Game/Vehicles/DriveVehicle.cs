@@ -14,8 +14,8 @@ public sealed partial class DriveVehicle : Component
 
     private static VehicleControl? m_VehicleControl;
 
-    /// <summary>The car being boarded or driven; none on foot.</summary>
-    public static VehicleControl? CurrentVehicle => m_VehicleControl;
+    /// <summary>The car being boarded or driven; none on foot, and none once that car is gone (an earlier run's, say).</summary>
+    public static VehicleControl? CurrentVehicle => m_VehicleControl is { IsAlive: true } car ? car : null;
 
     /// <summary>The body stands in a handle zone (the HUD shows the prompt).</summary>
     public static bool CanGetVehicle { get; set; }

@@ -85,17 +85,7 @@ public class ZoneTests
         Assert.False(zone.actionButton.Visible);
     }
 
-    private static void Put(Vector3 point)
-    {
-        var body = ThirdPersonUserControl.Current!.Transform;
-        body.SetPositionAndRotation(point with { Y = point.Y - 1f }, body.Rotation);
-    }
+    private static void Put(Vector3 point) => TestGame.PutPlayer(point);
 
-    private static void Tap(TestGame game, HeldKeys keys, Key key)
-    {
-        keys.Held.Add(key);
-        game.Host.StepFrames(3);
-        keys.Held.Remove(key);
-        game.Host.Step();
-    }
+    private static void Tap(TestGame game, HeldKeys keys, Key key) => game.Tap(keys, key);
 }

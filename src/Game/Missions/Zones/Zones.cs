@@ -61,6 +61,23 @@ public sealed class GarageShopVolumeActivator : GarageVolumeActivator
     }
 }
 
+/// <summary>The garage's way out to the street on foot; closed while the tutorial keeps the player in the garage.</summary>
+public sealed class GarageExitVolumeActivator : PlayerVolumeActivator
+{
+    private bool _open = true;
+
+    public GarageExitVolumeActivator() => actionCaption = "Out to the street";
+
+    // Only a change of the flag opens or closes it, so a mission that closed every zone keeps this one closed.
+    protected override void OnPhysicsStep()
+    {
+        bool open = Brask.Tutorials.Tutorial.ExitGarageEnabled;
+        if (open == _open) return;
+        _open = open;
+        EnableVolume(open);
+    }
+}
+
 /// <summary>A weapon or character shop counter (the armoury and the lockers in the office, the shops in town).</summary>
 public sealed class ShopVolumeActivator : PlayerVolumeActivator
 {
