@@ -82,6 +82,7 @@ public sealed class CrowdNpcAI : Component
     {
         if (Clock.Time >= _timeNextUpdate) UpdateCrowd();
         SpawnPending(SpawnsPerStep);
+        ReportWhenDue();
     }
 
     /// <summary>Walkers the last refill still owes, spawned at most <paramref name="count"/> at a time.</summary>
@@ -122,7 +123,12 @@ public sealed class CrowdNpcAI : Component
             _pendingSpawns = _availablePoints.Count > 0 ? _countNpc - _spawnedNpc.Count : 0;
         }
         _timeNextUpdate = Clock.Time + TimeUpdate;
-        if (Clock.Time < _reportAt) return;
+    }
+
+    /// <summary>Once, after the refill due then is done: how many the crowd keeps walking.</summary>
+    private void ReportWhenDue()
+    {
+        if (Clock.Time < _reportAt || _pendingSpawns > 0) return;
         _reportAt = float.MaxValue;
         Log.Message($"[People] {_spawnedNpc.Count(n => n.IsLiving)} of {_countNpc} pedestrians walk '{Object.Scene?.Name}' {ReportAfterSec:0} s after it started");
     }

@@ -309,11 +309,14 @@ public sealed class NpcAI : Component
     {
         if (Object.Scene?.GetData<ICrossingGate>() is not { } gate || agent.Area is not { } area) return false;
         var here = Transform.Position;
-        if (area.KindAt(here) == NavAreaKind.Crossing)
+        var kind = area.KindAt(here);
+        if (kind == NavAreaKind.Crossing)
         {
             if (!gate.MayCross(here)) Run(true);
             return false;
         }
+        // Off the area beside a crossing (pushed off its side) is the road: no place to wait.
+        if (kind == NavAreaKind.None) return false;
         agent.SamplePathPosition(1f, out var ahead);
         return area.KindAt(ahead) == NavAreaKind.Crossing && !gate.MayCross(ahead);
     }
@@ -321,6 +324,8 @@ public sealed class NpcAI : Component
     private void Move(bool stop, bool visible)
     {
         var agent = _navAgent!;
+        // Shoved off the area, it does not stand there (the road, as often as not): it walks back onto it first.
+        if (stop && agent.IsPathValid && !agent.IsOnArea) stop = false;
         if (stop)
         {
             if (agent.IsOnArea) agent.IsStopped = true;
@@ -328,7 +333,8 @@ public sealed class NpcAI : Component
             else _character?.Move(Vector3.Zero, false, false, false, !visible);
             return;
         }
-        if (agent.IsOnArea) agent.IsStopped = false;
+        // Resumed off the area too: its way back onto it is the agent's to give.
+        agent.IsStopped = false;
         _onOwnWay = true;
         _character?.Move(agent.DesiredVelocity, false, false, false, !visible);
     }

@@ -107,6 +107,7 @@ public sealed class PeopleStats : IEngineSystem
         {
             watch.CountedOffGround = true;
             RoadWalkers++;
+            Log.Message($"[People] '{walker.Object.Name}' walks off the walkable ground at ({position.X:0.0}, {position.Z:0.0}), {(walker.HasStrategy ? "reacting" : "wandering")}, on {walker._navAgent?.Area?.KindAt(position).ToString() ?? "no area"}");
         }
     }
 
