@@ -70,7 +70,7 @@ public static class PeopleBench
         table.Add("  p95 of each round", string.Join(" / ", rounds.Select(r => $"{r.CostP95:0.000}")) + " ms");
         table.Add("  pedestrians alive at the end", $"{median.Run.Alive}");
         var refills = median.Run.Refills;
-        table.Add("refill step, worst", refills.Count > 0 ? $"{refills.Max():0.00} ms ({refills.Count} steps with spawns)" : "none");
+        table.Add("refill step, worst / p95", refills.Count > 0 ? $"{refills.Max():0.00} / {Percentile(refills.ToArray(), 95):0.00} ms ({refills.Count} steps with spawns)" : "none");
         table.Add("  spawned / removed per minute", $"{median.Run.Spawned * 60.0 / SimSeconds:0} / {median.Run.Despawned * 60.0 / SimSeconds:0}");
         table.Add("  spawned / removed in clear sight", $"{median.Run.SpawnedInView} / {median.Run.DespawnedInView}", "0 / 0", median.Run.SpawnedInView == 0 && median.Run.DespawnedInView == 0);
 
