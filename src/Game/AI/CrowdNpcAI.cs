@@ -85,9 +85,7 @@ public sealed class CrowdNpcAI : Component
         ReportWhenDue();
     }
 
-    /// <summary>Walkers the last refill still owes, spawned at most <paramref name="count"/> at a time.</summary>
-    public int PendingSpawns => _pendingSpawns;
-
+    /// <summary>Spawns the walkers the last refill still owes, at most <paramref name="count"/> of them now.</summary>
     private void SpawnPending(int count)
     {
         for (; _pendingSpawns > 0 && count > 0; count--)

@@ -324,8 +324,8 @@ public sealed class NpcAI : Component
     private void Move(bool stop, bool visible)
     {
         var agent = _navAgent!;
-        // Shoved off the area, it does not stand there (the road, as often as not): it walks back onto it first.
-        if (stop && agent.IsPathValid && !agent.IsOnArea) stop = false;
+        // Shoved off the area, a wanderer does not stand there (the road, as often as not): it walks back onto it first.
+        if (stop && !HasStrategy && agent.IsPathValid && !agent.IsOnArea) stop = false;
         if (stop)
         {
             if (agent.IsOnArea) agent.IsStopped = true;
