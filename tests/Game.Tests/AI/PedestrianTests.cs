@@ -216,6 +216,15 @@ public sealed class CrowdTests
         return new SceneObject("Crowd").AddComponent(new CrowdNpcAI { _navPath = path, _npcTemplates = templates, _countNpc = count, _autoHideAndRespawn = autoHide });
     }
 
+    /// <summary>A crowd filled on two walk points ahead of the camera (nobody behind it), then left to remove the unseen.</summary>
+    private static CrowdNpcAI CrowdAhead(PeopleWorld world, int count)
+    {
+        var crowd = Crowd(world, world.Network(new(0f, 0f, 20f), new(0f, 0f, 30f)), count);
+        world.Step();
+        crowd._autoHideAndRespawn = true;
+        return crowd;
+    }
+
     private static NavPath Grid(PeopleWorld world) => world.Network(new(-10f, 0f, -10f), new(10f, 0f, -10f), new(10f, 0f, 10f), new(-10f, 0f, 10f));
 
     [Theory]
@@ -258,12 +267,9 @@ public sealed class CrowdTests
     public void Unseen_walkers_go_beyond_twenty_metres_but_not_within()
     {
         using var world = new PeopleWorld();
-        // Walk points ahead of the camera only: nobody is spawned behind it.
-        var crowd = Crowd(world, world.Network(new(0f, 0f, 20f), new(0f, 0f, 30f)), 2);
-        world.Step();
+        var crowd = CrowdAhead(world, 2);
         var near = crowd.SpawnedNpc[0];
         var gone = crowd.SpawnedNpc[1];
-        crowd._autoHideAndRespawn = true;
         crowd._countNpc = 0;
         // Behind the camera (at z = -20, looking north): 15 m and 30 m.
         near._navAgent!.Warp(new Vector3(0f, 0f, -35f));
@@ -285,11 +291,9 @@ public sealed class CrowdTests
         using var world = new PeopleWorld();
         // Walk points behind a wall ahead of the camera: hidden spots, where a refill may put people.
         world.Wall(new Vector3(0f, 1.5f, 5f), new Vector3(20f, 3f, 0.5f));
-        var crowd = Crowd(world, world.Network(new(0f, 0f, 20f), new(0f, 0f, 30f)), 2);
-        world.Step();
+        var crowd = CrowdAhead(world, 2);
         var walker = crowd.SpawnedNpc[1];
         if (hurt) ((IDamagable)walker.Unit!).GetDamage(10f, null);
-        crowd._autoHideAndRespawn = true;
         walker._navAgent!.Warp(new Vector3(0f, 0f, -50f));
         walker.StopMove();
         world.RunFor(1.1);
@@ -334,10 +338,8 @@ public sealed class CrowdTests
     public void A_walker_just_off_the_edge_of_the_view_stays_while_his_shoulder_shows()
     {
         using var world = new PeopleWorld();
-        var crowd = Crowd(world, world.Network(new(0f, 0f, 20f), new(0f, 0f, 30f)), 1);
-        world.Step();
+        var crowd = CrowdAhead(world, 1);
         var walker = crowd.SpawnedNpc[0];
-        crowd._autoHideAndRespawn = true;
         crowd._countNpc = 0;
         // It stands where it is put, a figure without brain or motor: walking, it would come back into view within the second.
         walker.PrepareSitCarPosition();
