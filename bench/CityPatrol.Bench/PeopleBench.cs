@@ -18,6 +18,16 @@ public static class PeopleBench
 {
     private const int WarmSteps = 500;
     private const int Steps = 1500;
+    private const int Rounds = 3;
+    private const double SimSeconds = Steps / 50.0;
+
+    private sealed record CrowdRun(List<double> Refills, int Alive, int Spawned, int Despawned, int SpawnedInView, int DespawnedInView);
+
+    private sealed record Round(double[] Baseline, double[] People, CrowdRun Run)
+    {
+        public double CostP50 => Percentile(People, 50) - Percentile(Baseline, 50);
+        public double CostP95 => Percentile(People, 95) - Percentile(Baseline, 95);
+    }
 
     /// <summary>Turns the camera round the player, as a player looking about would (18 degrees a second).</summary>
     private sealed class LookAround : Component
@@ -45,14 +55,24 @@ public static class PeopleBench
         }
         var table = new BenchTable("people (the city without traffic, camera turning, 1 physics thread)");
 
-        var baseline = Measure(0, out _, out _);
-        var people = Measure(Pedestrians.CrowdSize, out var refills, out int alive);
-        double p50 = Percentile(people, 50) - Percentile(baseline, 50);
-        double p95 = Percentile(people, 95) - Percentile(baseline, 95);
-        table.Add("scene without pedestrians, per step (p50 / p95)", $"{Percentile(baseline, 50):0.000} / {Percentile(baseline, 95):0.000} ms");
-        table.Add($"{Pedestrians.CrowdSize} pedestrians, cost per step (p50 / p95)", $"{p50:0.000} / {p95:0.000} ms", "< 1.5 ms", p95 < 1.5);
-        table.Add("  pedestrians alive at the end", $"{alive}");
-        table.Add("refill step, worst", refills.Count > 0 ? $"{refills.Max():0.00} ms ({refills.Count} refills)" : "none");
+        // The machine is shared: each round measures the scene without and with the crowd back to back, and the
+        // verdict takes the median round.
+        var rounds = new List<Round>();
+        for (int i = 0; i < Rounds; i++)
+        {
+            var baseline = Measure(0, out _);
+            var people = Measure(Pedestrians.CrowdSize, out var run);
+            rounds.Add(new Round(baseline, people, run));
+        }
+        var median = rounds.OrderBy(r => r.CostP95).ElementAt(Rounds / 2);
+        table.Add("scene without pedestrians, per step (p50 / p95)", $"{Percentile(median.Baseline, 50):0.000} / {Percentile(median.Baseline, 95):0.000} ms");
+        table.Add($"{Pedestrians.CrowdSize} pedestrians, cost per step (p50 / p95)", $"{median.CostP50:0.000} / {median.CostP95:0.000} ms", "< 1.5 ms", median.CostP95 < 1.5);
+        table.Add("  p95 of each round", string.Join(" / ", rounds.Select(r => $"{r.CostP95:0.000}")) + " ms");
+        table.Add("  pedestrians alive at the end", $"{median.Run.Alive}");
+        var refills = median.Run.Refills;
+        table.Add("refill step, worst / p95", refills.Count > 0 ? $"{refills.Max():0.00} / {Percentile(refills.ToArray(), 95):0.00} ms ({refills.Count} steps with spawns)" : "none");
+        table.Add("  spawned / removed per minute", $"{median.Run.Spawned * 60.0 / SimSeconds:0} / {median.Run.Despawned * 60.0 / SimSeconds:0}");
+        table.Add("  spawned / removed in clear sight", $"{median.Run.SpawnedInView} / {median.Run.DespawnedInView}", "0 / 0", median.Run.SpawnedInView == 0 && median.Run.DespawnedInView == 0);
 
         var plan = CitySceneBuilder.PlanFor(new CityOptions { Seed = 1 });
         var area = CityWalkArea.Build(plan);
@@ -62,7 +82,7 @@ public static class PeopleBench
     }
 
     /// <summary>Per-step milliseconds with <paramref name="count"/> pedestrians; the steps that refilled the crowd apart.</summary>
-    private static double[] Measure(int count, out List<double> refills, out int alive)
+    private static double[] Measure(int count, out CrowdRun run)
     {
         var host = new HeadlessHost(1.0 / 50.0);
         var runtime = host.StartRuntime();
@@ -84,8 +104,9 @@ public static class PeopleBench
         runtime.LoadSceneNow(builder);
         host.StepFrames(WarmSteps);
         var samples = new double[Steps];
-        refills = new List<double>();
+        var refills = new List<double>();
         var stats = PeopleStats.Current;
+        int spawnedBefore = stats?.SpawnedCount ?? 0, despawnedBefore = stats?.DespawnedCount ?? 0;
         for (int i = 0; i < Steps; i++)
         {
             int spawned = stats?.SpawnedCount ?? 0;
@@ -94,7 +115,8 @@ public static class PeopleBench
             samples[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
             if ((stats?.SpawnedCount ?? 0) > spawned) refills.Add(samples[i]);
         }
-        alive = Brask.Traffic.CrowdNpcAI.CountAllNpc;
+        run = new CrowdRun(refills, Brask.Traffic.CrowdNpcAI.CountAllNpc, (stats?.SpawnedCount ?? 0) - spawnedBefore,
+            (stats?.DespawnedCount ?? 0) - despawnedBefore, stats?.SpawnedInView ?? 0, stats?.DespawnedInView ?? 0);
         runtime.Shutdown();
         return samples;
     }

@@ -21,13 +21,13 @@ public class PeopleRunTests
     }
 
     /// <summary>What a player would notice, whatever happened on the way.</summary>
-    /// <param name="shoved">Walkers a passing car may shove off a crossing: traffic does not stop for people on one yet.</param>
-    private static void AssertGoals(JsonElement people, int shoved = 0)
+    private static void AssertGoals(JsonElement people)
     {
         Assert.Equal(40, people.GetProperty("target").GetInt32());
         Assert.Equal(40, people.GetProperty("alive").GetInt32());
         Assert.Equal(0, people.GetProperty("spawnedInView").GetInt32());
-        Assert.InRange(people.GetProperty("roadWalkers").GetInt32(), 0, shoved);
+        Assert.Equal(0, people.GetProperty("despawnedInView").GetInt32());
+        Assert.Equal(0, people.GetProperty("roadWalkers").GetInt32());
         Assert.InRange(people.GetProperty("maxStuckSec").GetDouble(), 0, 20);
     }
 
@@ -38,7 +38,7 @@ public class PeopleRunTests
         var (people, root, log) = Play(script, 160);
         Assert.True(root.GetProperty("simSeconds").GetDouble() <= 180);
         Assert.Equal(1, root.GetProperty("scene").GetInt32());
-        AssertGoals(people, shoved: 2);
+        AssertGoals(people);
         var strategies = people.GetProperty("strategies");
         int reactions = strategies.EnumerateObject().Sum(s => s.Value.GetInt32());
         Assert.True(reactions >= 1, "a punched walker reacts");
@@ -62,7 +62,7 @@ public class PeopleRunTests
         File.WriteAllLines(script, lines);
         var (people, root, _) = Play(script, 600);
         File.Delete(script);
-        AssertGoals(people, shoved: 8);
+        AssertGoals(people);
         Assert.True(root.GetProperty("simSeconds").GetDouble() >= 599);
         foreach (var v in root.GetProperty("player").GetProperty("position").EnumerateArray()) Assert.True(double.IsFinite(v.GetDouble()));
     }

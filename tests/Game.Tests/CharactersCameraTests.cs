@@ -61,6 +61,35 @@ public class CharactersCameraTests
         _ = body;
     }
 
+    [Theory]
+    [InlineData(GameLayers.Vehicle)]
+    [InlineData(GameLayers.Traffic)]
+    public void A_car_between_the_body_and_the_camera_keeps_the_camera_out_of_it(int layer)
+    {
+        // Walking round a van to its door, the van comes between the body and the camera. A camera inside it sees
+        // only the backs of its faces, all culled: the van vanishes from the screen.
+        using var world = new BodyWorld();
+        var (_, _, _, camera) = Rig(world);
+        world.Box(new Vector3(0f, 1.4f, -4f), new Vector3(4.5f, 2.8f, 2f), layer);
+        world.RunFor(1.5);
+        Assert.True(camera.Transform.Position.Z > -3f + 0.155f, $"the camera stands in the van: z = {camera.Transform.Position.Z:0.000}");
+    }
+
+    [Fact]
+    public void A_body_getting_into_a_car_keeps_the_camera_where_it_was()
+    {
+        using var world = new BodyWorld();
+        var (body, _, _, camera) = Rig(world);
+        world.RunFor(1.5);
+        var before = camera.Transform.Position;
+        // The body stands inside the car's shape, as it does on its way to the seat: kinematic, its collider off.
+        body.GetComponent<Rigidbody>()!.IsKinematic = true;
+        body.GetComponent<Collider>()!.Enabled = false;
+        world.Box(new Vector3(0f, 0.8f, 0f), new Vector3(4.5f, 1.6f, 2f), GameLayers.Vehicle);
+        world.RunFor(0.5);
+        Assert.True(Vector3.Distance(before, camera.Transform.Position) < 0.2f, $"the camera jumped from {before} to {camera.Transform.Position}");
+    }
+
     [Fact]
     public void Looking_slightly_up_stays_slightly_up_and_the_distance_never_goes_negative()
     {

@@ -22,6 +22,9 @@ public sealed class NavAgent : Component
     /// <summary>How far ahead a steered direction is checked to stay on the area, metres.</summary>
     private const float LookAhead = 0.5f;
 
+    /// <summary>A body off the area looks this far for the way back onto it, metres.</summary>
+    private const float ReturnReach = 3f;
+
     /// <summary>Seconds between checks that the way to the next corner is still clear of the area's edge.</summary>
     private const float RecheckSeconds = 0.5f;
 
@@ -384,7 +387,7 @@ public sealed class NavAgent : Component
     {
         var area = _area!;
         var me = Flat(_position);
-        if (!area.IsOnArea(_position, AreaMask, float.PositiveInfinity)) return heading;
+        if (!area.IsOnArea(_position, AreaMask, float.PositiveInfinity)) return BackOntoArea(heading);
         // Sliding along an edge: the axis parts go at full speed, however small they were.
         Span<Vector2> options = [steered, heading, new Vector2(MathF.Sign(steered.X), 0f), new Vector2(0f, MathF.Sign(steered.Y))];
         foreach (var option in options)
@@ -395,6 +398,17 @@ public sealed class NavAgent : Component
             if (area.IsOnArea(new Vector3(ahead.X, _position.Y, ahead.Y), AreaMask, float.PositiveInfinity)) return direction;
         }
         return Vector2.Zero;
+    }
+
+    /// <summary>
+    /// Off the area (shoved, or a swerve the body could not follow in time): make for the nearest walkable point while
+    /// going on, not along the edge outside it, which on a crossing's side means a walk down the road.
+    /// </summary>
+    private Vector2 BackOntoArea(Vector2 heading)
+    {
+        if (!_area!.SamplePosition(_position, ReturnReach, AreaMask, out var back)) return heading;
+        var to = Flat(back.Position - _position);
+        return to.LengthSquared() < 1e-6f ? heading : Vector2.Normalize(Vector2.Normalize(to) * 2f + heading);
     }
 
     /// <summary>The point of an obstacle's box, seen from above, nearest to a ground point (the point itself inside).</summary>

@@ -25,6 +25,12 @@ public sealed class CrowdNpcAI : Component
     /// <summary>Out of view, nobody appears closer to the camera than this on both axes (at the player's back), metres.</summary>
     public const float MinSpawnDistance = 8f;
 
+    /// <summary>
+    /// After the first fill, a refill wakes at most this many walkers per physics step: a second's worth of
+    /// walkers at once made one step of many milliseconds, a hitch the player feels.
+    /// </summary>
+    public const int SpawnsPerStep = 2;
+
     /// <summary>Heights of a body's feet, middle and head, tested for being seen, metres.</summary>
     private static readonly float[] SightHeights = [0.1f, 0.9f, 1.8f];
 
@@ -38,7 +44,13 @@ public sealed class CrowdNpcAI : Component
 
     private readonly List<NpcAI> _spawnedNpc = new();
     private readonly List<NavPoint> _availablePoints = new();
+
+    // Walkers taken away unhurt wait here, switched off, for a later refill of the same look: copying a body and
+    // building its ragdoll costs about a millisecond, waking a parked one a small part of that.
+    private readonly Dictionary<NpcAI, Stack<NpcAI>> _parked = new();
+    private readonly Dictionary<NpcAI, NpcAI> _templateOf = new();
     private float _timeNextUpdate;
+    private int _pendingSpawns;
     private float _reportAt = float.MaxValue;
 
     /// <summary>Pedestrians alive from all spawners of the active scene together.</summary>
@@ -62,11 +74,25 @@ public sealed class CrowdNpcAI : Component
         }
         _reportAt = Clock.Time + ReportAfterSec;
         UpdateCrowd();
+        // The scene's first crowd comes at once, behind the loading screen.
+        SpawnPending(int.MaxValue);
     }
 
     protected override void OnPhysicsStep()
     {
         if (Clock.Time >= _timeNextUpdate) UpdateCrowd();
+        SpawnPending(SpawnsPerStep);
+        ReportWhenDue();
+    }
+
+    /// <summary>Spawns the walkers the last refill still owes, at most <paramref name="count"/> of them now.</summary>
+    private void SpawnPending(int count)
+    {
+        for (; _pendingSpawns > 0 && count > 0; count--)
+        {
+            _pendingSpawns--;
+            Spawn();
+        }
     }
 
     private SceneCrowd Crowd => SceneCrowd.For(Object.Scene);
@@ -83,20 +109,24 @@ public sealed class CrowdNpcAI : Component
                 if (npc.DontDestroyAfterDeath || !IsDespawnable(npc.Transform.Position)) continue;
                 _spawnedNpc.RemoveAt(i);
                 crowd.CountAll--;
-                PeopleStats.Current?.Despawned();
-                SceneObject.Destroy(npc.Object);
+                PeopleStats.Current?.Despawned(npc);
+                Park(npc);
             }
         }
+        _pendingSpawns = 0;
         if (crowd.CountAll < MaxNPC && _spawnedNpc.Count < _countNpc)
         {
             CollectAvailablePoints();
-            if (_availablePoints.Count > 0)
-            {
-                for (int missing = _countNpc - _spawnedNpc.Count; missing > 0; missing--) Spawn();
-            }
+            // The cap was checked once, here: the whole shortfall is owed, even past 50 (48 + 5 = 53).
+            _pendingSpawns = _availablePoints.Count > 0 ? _countNpc - _spawnedNpc.Count : 0;
         }
         _timeNextUpdate = Clock.Time + TimeUpdate;
-        if (Clock.Time < _reportAt) return;
+    }
+
+    /// <summary>Once, after the refill due then is done: how many the crowd keeps walking.</summary>
+    private void ReportWhenDue()
+    {
+        if (Clock.Time < _reportAt || _pendingSpawns > 0) return;
         _reportAt = float.MaxValue;
         Log.Message($"[People] {_spawnedNpc.Count(n => n.IsLiving)} of {_countNpc} pedestrians walk '{Object.Scene?.Name}' {ReportAfterSec:0} s after it started");
     }
@@ -105,9 +135,16 @@ public sealed class CrowdNpcAI : Component
     {
         _availablePoints.Clear();
         if (_navPath is null) return;
+        if (!_autoHideAndRespawn)
+        {
+            _availablePoints.AddRange(_navPath.Points);
+            return;
+        }
+        // The camera once, not once per point: a city network has thousands.
+        if (!TryCameraPosition(out var camera)) return;
         foreach (var point in _navPath.Points)
         {
-            if (!_autoHideAndRespawn || IsNearCamera(point.Position, MaxDistanceViewInclude)) _availablePoints.Add(point);
+            if (IsNear(camera, point.Position, MaxDistanceViewInclude)) _availablePoints.Add(point);
         }
     }
 
@@ -125,7 +162,8 @@ public sealed class CrowdNpcAI : Component
             var spot = point.GetAroundPoint(out var next);
             if (NavArea.Of(Object.Scene) is { } area && area.SamplePosition(spot, NavArea.StartSnapDistance, NavAreaKind.All, out var onArea)) spot = onArea.Position;
             if (_autoHideAndRespawn && !Acceptable(Classify(spot), spot, draw / MaxSpawnDraws)) continue;
-            var npc = SceneObject.Instantiate(template, spot, Quaternion.Identity, Object);
+            var npc = Unpark(template, spot) ?? SceneObject.Instantiate(template, spot, Quaternion.Identity, Object);
+            _templateOf[npc] = template;
             npc.SetSpawner(this);
             npc.SetPath(_navPath, next);
             _spawnedNpc.Add(npc);
@@ -143,9 +181,39 @@ public sealed class CrowdNpcAI : Component
         _ => false,
     };
 
+    /// <summary>An unhurt walker waits switched off for its look to be needed again; any other goes for good.</summary>
+    private void Park(NpcAI npc)
+    {
+        if (npc.IsFresh && _templateOf.TryGetValue(npc, out var template))
+        {
+            npc.Object.SetActive(false);
+            if (!_parked.TryGetValue(template, out var parked)) _parked[template] = parked = new Stack<NpcAI>();
+            parked.Push(npc);
+            return;
+        }
+        _templateOf.Remove(npc);
+        SceneObject.Destroy(npc.Object);
+    }
+
+    /// <summary>A parked walker of this look, woken at the spot as if new; none when none waits.</summary>
+    private NpcAI? Unpark(NpcAI template, Vector3 spot)
+    {
+        if (!_parked.TryGetValue(template, out var parked)) return null;
+        while (parked.TryPop(out var npc))
+        {
+            if (npc.Object.IsDestroyed) continue;
+            npc.Object.Rotation = Quaternion.Identity;
+            npc.Object.SetActive(true);
+            npc.Rewake(spot);
+            return npc;
+        }
+        return null;
+    }
+
     /// <summary>Forgets a pedestrian (it died or went); it leaves the count once, however often this is called.</summary>
     public void RemoveNpc(NpcAI npcAI)
     {
+        _templateOf.Remove(npcAI);
         if (!_spawnedNpc.Remove(npcAI)) return;
         // The scene may already be going: its count goes with it.
         if (Object.Scene is { IsUnloaded: false } scene) SceneCrowd.For(scene).CountAll--;
@@ -153,8 +221,28 @@ public sealed class CrowdNpcAI : Component
 
     // ---------------------------------------------------------------- what the player sees
 
-    /// <summary>Out of view and not within 20 m of the camera on both axes.</summary>
-    public static bool IsDespawnable(Vector3 point) => PlayerCamera.IsPointOutOfFrustum(point, MinDistanceViewExclude, 0f);
+    /// <summary>
+    /// Out of view and not within 20 m of the camera on both axes; and no part of the body reaches into the view,
+    /// or a walker at the edge of the screen would vanish while his shoulder still shows.
+    /// </summary>
+    public static bool IsDespawnable(Vector3 point) =>
+        PlayerCamera.IsPointOutOfFrustum(point, MinDistanceViewExclude, 0f) && !ReachesIntoView(point);
+
+    private static bool ReachesIntoView(Vector3 spot)
+    {
+        if (PlayerCamera.Current?.Camera is not { IsAlive: true } camera) return false;
+        foreach (float height in SightHeights)
+        {
+            if (IsInViewWithMargin(camera, spot + Vector3.UnitY * height)) return true;
+        }
+        return false;
+    }
+
+    private static bool IsInViewWithMargin(Camera camera, Vector3 point)
+    {
+        var v = camera.WorldToViewportPoint(point);
+        return v.Z >= 0f && v.X >= -ViewMargin && v.X <= 1f + ViewMargin && v.Y >= -ViewMargin && v.Y <= 1f + ViewMargin;
+    }
 
     /// <summary>How a spot within 50 m lies for the player's camera: in sight, in the view but behind a building, out of view within 20 m, out of view farther.</summary>
     private enum SpotView
@@ -182,8 +270,7 @@ public sealed class CrowdNpcAI : Component
         foreach (float height in SightHeights)
         {
             var part = spot + Vector3.UnitY * height;
-            var v = camera.WorldToViewportPoint(part);
-            if (v.Z < 0f || v.X < -ViewMargin || v.X > 1f + ViewMargin || v.Y < -ViewMargin || v.Y > 1f + ViewMargin) continue;
+            if (!IsInViewWithMargin(camera, part)) continue;
             anyInView = true;
             if (!Physics.Linecast(eye, part, walls, QueryTriggers.Ignore)) return SpotView.Seen;
         }
@@ -191,12 +278,17 @@ public sealed class CrowdNpcAI : Component
         return IsNearCamera(spot, MinDistanceViewExclude) ? SpotView.Behind : SpotView.Away;
     }
 
-    private static bool IsNearCamera(Vector3 point, float distance)
+    private static bool IsNearCamera(Vector3 point, float distance) => TryCameraPosition(out var camera) && IsNear(camera, point, distance);
+
+    private static bool TryCameraPosition(out Vector3 position)
     {
-        if (PlayerCamera.Current?.Camera is not { IsAlive: true } camera) return false;
-        var c = camera.Transform.Position;
-        return MathF.Abs(c.X - point.X) < distance && MathF.Abs(c.Z - point.Z) < distance;
+        bool alive = PlayerCamera.Current?.Camera is { IsAlive: true };
+        position = alive ? PlayerCamera.Current!.Camera!.Transform.Position : default;
+        return alive;
     }
+
+    /// <summary>Closer than <paramref name="distance"/> on both x and z.</summary>
+    private static bool IsNear(Vector3 a, Vector3 b, float distance) => MathF.Abs(a.X - b.X) < distance && MathF.Abs(a.Z - b.Z) < distance;
 
     /// <summary>The crowd count of one scene: its spawners share it, and it goes with the scene.</summary>
     internal sealed class SceneCrowd

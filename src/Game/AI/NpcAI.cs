@@ -59,6 +59,7 @@ public sealed class NpcAI : Component
     private bool _listening;
     private bool _waitingToCross;
     private StuckWatch _watch;
+    private bool _roused;
 
     public Unit? Unit { get; private set; }
 
@@ -84,6 +85,9 @@ public sealed class NpcAI : Component
     public bool HasStrategy => _npcFightStrategy is { IsActive: true };
 
     public Unit? Attacker => _npcFightStrategy?.Attacker;
+
+    /// <summary>Alive, never hurt and never roused to fight or flee: as good as a new copy of its template.</summary>
+    public bool IsFresh => IsLiving && !_roused && Enabled && Unit is { } unit && unit.Health.Amount >= unit.Health.MaxAmount;
 
     /// <summary>Waiting before a closed link it has not set off on yet.</summary>
     public bool IsWaitingAtClosedLink => !HasStrategy && _targetLink is { Enabled: false } && !_onOwnWay;
@@ -151,6 +155,24 @@ public sealed class NpcAI : Component
     }
 
     // ---------------------------------------------------------------- walking the network
+
+    /// <summary>Starts over at a spot, a fresh walker with no way yet (a parked crowd member sent out again).</summary>
+    internal void Rewake(Vector3 spot)
+    {
+        _targetLink = null;
+        _prevNavPoint = null;
+        _onOwnWay = false;
+        _waitingToCross = false;
+        if (_navAgent is { } agent)
+        {
+            agent.Warp(spot);
+            agent.BaseOffset = 0f;
+            agent.IsStopped = false;
+        }
+        else Transform.Position = spot;
+        if (_characterBody is not null) _characterBody.Velocity = Vector3.Zero;
+        _watch.Reset(spot, Clock.Time);
+    }
 
     /// <summary>Sets the network to wander; with a point, heads there first (coming from nowhere).</summary>
     public void SetPath(NavPath? navPath, NavPoint? point)
@@ -268,8 +290,8 @@ public sealed class NpcAI : Component
             // A long wait at a busy crossing counts: after a while the walker goes another way.
             else if (_watch.IsStuck(Transform.Position, Clock.Time, IsWaitingAtClosedLink)) NextPoint();
             _waitingToCross = !reached && MustWaitToCross(agent);
-Move(reached || IsWaitingAtClosedLink || _waitingToCross, visible);
-PeopleStats.Current?.Walked(this, IsWaitingAtClosedLink || _waitingToCross);
+            Move(reached || IsWaitingAtClosedLink || _waitingToCross, visible);
+            PeopleStats.Current?.Walked(this, IsWaitingAtClosedLink || _waitingToCross);
         }
         else
         {
@@ -287,11 +309,14 @@ PeopleStats.Current?.Walked(this, IsWaitingAtClosedLink || _waitingToCross);
     {
         if (Object.Scene?.GetData<ICrossingGate>() is not { } gate || agent.Area is not { } area) return false;
         var here = Transform.Position;
-        if (area.KindAt(here) == NavAreaKind.Crossing)
+        var kind = area.KindAt(here);
+        if (kind == NavAreaKind.Crossing)
         {
             if (!gate.MayCross(here)) Run(true);
             return false;
         }
+        // Off the area beside a crossing (pushed off its side) is the road: no place to wait.
+        if (kind == NavAreaKind.None) return false;
         agent.SamplePathPosition(1f, out var ahead);
         return area.KindAt(ahead) == NavAreaKind.Crossing && !gate.MayCross(ahead);
     }
@@ -299,6 +324,8 @@ PeopleStats.Current?.Walked(this, IsWaitingAtClosedLink || _waitingToCross);
     private void Move(bool stop, bool visible)
     {
         var agent = _navAgent!;
+        // Shoved off the area, a wanderer does not stand there (the road, as often as not): it walks back onto it first.
+        if (stop && !HasStrategy && agent.IsPathValid && !agent.IsOnArea) stop = false;
         if (stop)
         {
             if (agent.IsOnArea) agent.IsStopped = true;
@@ -306,7 +333,8 @@ PeopleStats.Current?.Walked(this, IsWaitingAtClosedLink || _waitingToCross);
             else _character?.Move(Vector3.Zero, false, false, false, !visible);
             return;
         }
-        if (agent.IsOnArea) agent.IsStopped = false;
+        // Resumed off the area too: its way back onto it is the agent's to give.
+        agent.IsStopped = false;
         _onOwnWay = true;
         _character?.Move(agent.DesiredVelocity, false, false, false, !visible);
     }
@@ -333,6 +361,7 @@ PeopleStats.Current?.Walked(this, IsWaitingAtClosedLink || _waitingToCross);
     {
         if (attacker is not { IsAlive: true } || attacker == Unit || _npcFightStrategy is null) return;
         if (Unit is { IsDead: true }) return;
+        _roused = true;
         _npcFightStrategy.Activate(attacker);
         PeopleStats.Current?.StrategyActivated(_npcFightStrategy);
     }
@@ -462,6 +491,7 @@ PeopleStats.Current?.Walked(this, IsWaitingAtClosedLink || _waitingToCross);
         copy._spawner = null;
         copy._listening = false;
         copy._watch = default;
+        copy._roused = false;
         copy.Unit = null;
         return copy;
     }

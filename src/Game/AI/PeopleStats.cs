@@ -28,6 +28,7 @@ public sealed class PeopleStats : IEngineSystem
     public int DespawnedCount { get; private set; }
     public int Deaths { get; private set; }
     public int SpawnedInView { get; private set; }
+    public int DespawnedInView { get; private set; }
     public float MaxStuckSec { get; private set; }
     public int RoadWalkers { get; private set; }
     public IReadOnlyDictionary<string, int> Strategies => _strategies;
@@ -54,7 +55,13 @@ public sealed class PeopleStats : IEngineSystem
         if (InClearSight(spot)) SpawnedInView++;
     }
 
-    internal void Despawned() => DespawnedCount++;
+    /// <summary>A walker taken away: it is forgotten, and counted as seen vanishing if it stood in clear sight.</summary>
+    internal void Despawned(NpcAI walker)
+    {
+        DespawnedCount++;
+        if (InClearSight(walker.Transform.Position)) DespawnedInView++;
+        Forget(walker);
+    }
 
     internal void Died() => Deaths++;
 
@@ -100,6 +107,7 @@ public sealed class PeopleStats : IEngineSystem
         {
             watch.CountedOffGround = true;
             RoadWalkers++;
+            Log.Message($"[People] '{walker.Object.Name}' walks off the walkable ground at ({position.X:0.0}, {position.Z:0.0}), {(walker.HasStrategy ? "reacting" : "wandering")}, on {walker._navAgent?.Area?.KindAt(position).ToString() ?? "no area"}");
         }
     }
 
@@ -142,6 +150,7 @@ public sealed class PeopleStats : IEngineSystem
             ["despawned"] = DespawnedCount,
             ["deaths"] = Deaths,
             ["spawnedInView"] = SpawnedInView,
+            ["despawnedInView"] = DespawnedInView,
             ["maxStuckSec"] = Math.Round(MaxStuckSec, 2),
             ["roadWalkers"] = RoadWalkers,
             ["strategies"] = strategies,

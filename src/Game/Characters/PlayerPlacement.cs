@@ -28,13 +28,19 @@ public static class PlayerPlacement
         ThirdPersonUserControl.Spawn(template, position, rotation);
     }
 
+    /// <summary>
+    /// What the follow camera never passes into: buildings, and cars, whose faces all turn away from a camera
+    /// inside them, so a car the player walks round would vanish from the screen.
+    /// </summary>
+    public static int LineOfSightMask => Layers.GetMask("Building", "Vehicle", "Traffic");
+
     /// <summary>The follow camera: free-look motion driven by the player camera, on the scene's main camera.</summary>
     public static PlayerCamera? AddCameraRig()
     {
         var camera = Camera.Main;
         if (camera is null) return null;
         var obj = camera.Object;
-        var freeLook = obj.GetComponent<FreeLookCamera>() ?? obj.AddComponent(new FreeLookCamera { _lineOfSightMask = Layers.GetMask("Building") });
+        var freeLook = obj.GetComponent<FreeLookCamera>() ?? obj.AddComponent(new FreeLookCamera { _lineOfSightMask = LineOfSightMask });
         return obj.GetComponent<PlayerCamera>() ?? obj.AddComponent(new PlayerCamera { _freeLookCamera = freeLook });
     }
 

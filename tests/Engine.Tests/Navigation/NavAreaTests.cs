@@ -187,6 +187,30 @@ public sealed class NavAgentTests
     }
 
     [Fact]
+    public void A_walker_pushed_off_the_side_of_a_crossing_makes_back_for_it_and_walks_on()
+    {
+        // A crossing as the walkers use it: 2.5 m wide, walked along its length, nothing beside it.
+        var area = new NavArea(0.35f);
+        area.AddPiece(0f, 0f, 30f, 2.5f, 0f, NavAreaKind.Crossing);
+        area.Build();
+        using var world = World(area);
+        var agent = Place(world, new Vector3(2f, 0f, 1.25f));
+        world.Host.Step();
+        Assert.True(agent.SetDestination(new Vector3(28f, 0f, 1.25f)));
+        world.Host.StepFrames(25);
+        // Shoved half a metre off its side.
+        agent.Transform.Position = agent.Transform.Position with { Z = -0.5f };
+        int offSteps = 0;
+        for (int i = 0; i < 50 * 20 && agent.DesiredVelocity != Vector3.Zero; i++)
+        {
+            world.Host.Step();
+            if (!area.IsOnArea(agent.Transform.Position)) offSteps++;
+        }
+        Assert.True(offSteps < 25, $"{offSteps} steps off the crossing");
+        Assert.True(agent.Transform.Position.X > 26f, $"stopped at {agent.Transform.Position}");
+    }
+
+    [Fact]
     public void Steers_round_an_obstacle_standing_on_its_way()
     {
         var area = new NavArea(0.35f);

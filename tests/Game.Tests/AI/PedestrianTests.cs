@@ -216,6 +216,15 @@ public sealed class CrowdTests
         return new SceneObject("Crowd").AddComponent(new CrowdNpcAI { _navPath = path, _npcTemplates = templates, _countNpc = count, _autoHideAndRespawn = autoHide });
     }
 
+    /// <summary>A crowd filled on two walk points ahead of the camera (nobody behind it), then left to remove the unseen.</summary>
+    private static CrowdNpcAI CrowdAhead(PeopleWorld world, int count)
+    {
+        var crowd = Crowd(world, world.Network(new(0f, 0f, 20f), new(0f, 0f, 30f)), count);
+        world.Step();
+        crowd._autoHideAndRespawn = true;
+        return crowd;
+    }
+
     private static NavPath Grid(PeopleWorld world) => world.Network(new(-10f, 0f, -10f), new(10f, 0f, -10f), new(10f, 0f, 10f), new(-10f, 0f, 10f));
 
     [Theory]
@@ -258,12 +267,9 @@ public sealed class CrowdTests
     public void Unseen_walkers_go_beyond_twenty_metres_but_not_within()
     {
         using var world = new PeopleWorld();
-        // Walk points ahead of the camera only: nobody is spawned behind it.
-        var crowd = Crowd(world, world.Network(new(0f, 0f, 20f), new(0f, 0f, 30f)), 2);
-        world.Step();
+        var crowd = CrowdAhead(world, 2);
         var near = crowd.SpawnedNpc[0];
         var gone = crowd.SpawnedNpc[1];
-        crowd._autoHideAndRespawn = true;
         crowd._countNpc = 0;
         // Behind the camera (at z = -20, looking north): 15 m and 30 m.
         near._navAgent!.Warp(new Vector3(0f, 0f, -35f));
@@ -271,9 +277,87 @@ public sealed class CrowdTests
         near.StopMove();
         gone.StopMove();
         world.RunFor(1.1);
-        Assert.False(near.Object.IsDestroyed, "15 m behind the camera is kept");
-        Assert.True(gone.Object.IsDestroyed, "30 m behind the camera is removed");
+        Assert.True(near.Object.ActiveInHierarchy, "15 m behind the camera is kept");
+        Assert.Equal([near], crowd.SpawnedNpc);
+        Assert.False(gone.Object.ActiveInHierarchy, "30 m behind the camera is removed");
         Assert.Equal(1, CrowdNpcAI.CountAllNpc);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void An_unhurt_walker_taken_away_comes_back_fresh_and_a_hurt_one_goes_for_good(bool hurt)
+    {
+        using var world = new PeopleWorld();
+        // Walk points behind a wall ahead of the camera: hidden spots, where a refill may put people.
+        world.Wall(new Vector3(0f, 1.5f, 5f), new Vector3(20f, 3f, 0.5f));
+        var crowd = CrowdAhead(world, 2);
+        var walker = crowd.SpawnedNpc[1];
+        if (hurt) ((IDamagable)walker.Unit!).GetDamage(10f, null);
+        walker._navAgent!.Warp(new Vector3(0f, 0f, -50f));
+        walker.StopMove();
+        world.RunFor(1.1);
+
+        Assert.Equal(2, crowd.SpawnedNpc.Count);
+        Assert.Equal(2, CrowdNpcAI.CountAllNpc);
+        var back = crowd.SpawnedNpc[1];
+        Assert.Equal(!hurt, back == walker);
+        Assert.Equal(hurt, walker.Object.IsDestroyed);
+        // Whichever body it is, it walks the network from a hidden spot, whole and at rest.
+        Assert.True(back.Object.ActiveInHierarchy);
+        Assert.Equal(back.Unit!.Health.MaxAmount, back.Unit.Health.Amount);
+        Assert.NotNull(back.TargetLink);
+        Assert.True(back.Transform.Position.Z > 10f, $"woken at {back.Transform.Position}");
+        Assert.True(back._characterBody!.Velocity.Length() < 2f);
+        world.RunFor(2);
+        Assert.True(back._navAgent!.IsPathValid);
+    }
+
+    [Fact]
+    public void After_the_first_fill_a_refill_brings_at_most_two_walkers_a_step()
+    {
+        using var world = new PeopleWorld();
+        var crowd = Crowd(world, Grid(world), 8);
+        world.Step();
+        Assert.Equal(8, crowd.SpawnedNpc.Count);
+        foreach (var npc in crowd.SpawnedNpc.Take(6).ToList()) SceneObject.Destroy(npc.Object);
+        world.Step();
+        Assert.Equal(2, crowd.SpawnedNpc.Count);
+        for (int i = 0; i < 60 && crowd.SpawnedNpc.Count == 2; i++) world.Step();
+        var counts = new List<int> { crowd.SpawnedNpc.Count };
+        for (int i = 0; i < 3; i++)
+        {
+            world.Step();
+            counts.Add(crowd.SpawnedNpc.Count);
+        }
+        Assert.Equal([4, 6, 8, 8], counts);
+        Assert.Equal(8, CrowdNpcAI.CountAllNpc);
+    }
+
+    [Fact]
+    public void A_walker_just_off_the_edge_of_the_view_stays_while_his_shoulder_shows()
+    {
+        using var world = new PeopleWorld();
+        var crowd = CrowdAhead(world, 1);
+        var walker = crowd.SpawnedNpc[0];
+        crowd._countNpc = 0;
+        // It stands where it is put, a figure without brain or motor: walking, it would come back into view within the second.
+        walker.PrepareSitCarPosition();
+        var camera = world.PlayerCamera.Camera!;
+        // 30 m ahead, the body's centre line just right of the screen's edge, then well clear of it.
+        float EdgeX(float screenX)
+        {
+            float x = 0f;
+            while (camera.WorldToViewportPoint(new Vector3(x, 0.9f, 10f)).X < screenX) x += 0.02f;
+            return x;
+        }
+        walker.Transform.Position = new Vector3(EdgeX(1.005f), 0f, 10f);
+        world.RunFor(1.1);
+        Assert.True(crowd.SpawnedNpc.Contains(walker), "half a body at the edge of the screen is still seen");
+        walker.Transform.Position = new Vector3(EdgeX(1.3f), 0f, 10f);
+        world.RunFor(1.1);
+        Assert.Empty(crowd.SpawnedNpc);
+        Assert.Equal(0, CrowdNpcAI.CountAllNpc);
     }
 
     public static TheoryData<string, float, float, bool> Spots => new()
