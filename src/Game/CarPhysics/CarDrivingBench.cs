@@ -380,7 +380,7 @@ public static class CarDrivingBench
     /// Round a 50 m circle (turning right) while the speed creeps up; the best v²/r held with the car within a metre
     /// of the line for two seconds, in g.
     /// </summary>
-    private static float Circle(string name, CarTuningLibrary library, Report report)
+    public static float Circle(string name, CarTuningLibrary library, Report? report = null)
     {
         using var track = new CarProvingGround(length: 400f, width: 400f);
         var (tuning, _) = Create(name, library);
