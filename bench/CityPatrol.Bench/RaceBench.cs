@@ -27,18 +27,23 @@ public static class RaceBench
     private const double StepGoalMs = 1.0;
     private const float CourseCapSec = 400f;
 
+    /// <summary>--trace: the opponent's speed against the reference's, pedals and probes, twice a second.</summary>
+    private static bool Trace;
+
     /// <summary>Options: --routes (only the course times), --cost (only the step cost).</summary>
     public static int Run(string[] args)
     {
         Log.EchoToConsole = false;
         bool routes = !args.Contains("--cost"), cost = !args.Contains("--routes");
         bool passed = true;
+        Trace = args.Contains("--trace");
+        int only = args.Contains("--route") ? int.Parse(args[Array.IndexOf(args, "--route") + 1], CultureInfo.InvariantCulture) : -1;
         var c = CultureInfo.InvariantCulture;
         if (routes)
         {
             var car = CarLimits.Measure(RaceContent.OpponentCar);
             Console.WriteLine(string.Create(c, $"{RaceContent.OpponentCar}: lateral {car.LateralMs2 / Gravity:0.00} g on a 50 m circle, top {car.TopMs * 3.6f:0} km/h, 0-100 km/h {car.TimeTo(100f / 3.6f):0.0} s, braking {car.Braking(25f):0.0} m/s2 at 90 km/h"));
-            for (int i = 0; ; i++)
+            for (int i = only < 0 ? 0 : only; only < 0 || i == only; i++)
             {
                 var run = CourseRun.Drive(i, car);
                 if (run is null) break;
@@ -147,8 +152,17 @@ public static class RaceBench
     /// <summary>The fastest a point mass with the car's limits covers the course: the speed profile's forward and backward passes.</summary>
     public static float ReferenceSeconds(IReadOnlyList<Vector3> course, CarLimits car)
     {
+        var (p, v) = SpeedProfile(course, car);
+        float seconds = 0f;
+        for (int i = 1; i < p.Count; i++) seconds += 2f * Vector3.Distance(p[i - 1], p[i]) / MathF.Max(v[i - 1] + v[i], 0.1f);
+        return seconds;
+    }
+
+    /// <summary>Points every 10 m along the course and the point mass's speed at each.</summary>
+    public static (List<Vector3> Points, float[] Speeds) SpeedProfile(IReadOnlyList<Vector3> course, CarLimits car)
+    {
         var p = Resample(course, SampleMetres);
-        if (p.Count < 2) return 0f;
+        if (p.Count < 2) return (p, new float[p.Count]);
         var limit = new float[p.Count];
         for (int i = 0; i < p.Count; i++)
         {
@@ -167,9 +181,7 @@ public static class RaceBench
             float ds = Vector3.Distance(p[i], p[i + 1]);
             v[i] = MathF.Min(v[i], MathF.Sqrt(v[i + 1] * v[i + 1] + 2f * car.Braking(v[i + 1]) * ds));
         }
-        float seconds = 0f;
-        for (int i = 1; i < p.Count; i++) seconds += 2f * Vector3.Distance(p[i - 1], p[i]) / MathF.Max(v[i - 1] + v[i], 0.1f);
-        return seconds;
+        return (p, v);
     }
 
     /// <summary>Points every <paramref name="step"/> metres along the polyline, on the flat.</summary>
@@ -292,6 +304,15 @@ public static class RaceBench
             };
             var ground = city.Runtime.ActiveScene!.GetData<CityPatrol.Content.City.CityData>()?.Ground;
             var body = rival.Physic!.Rigidbody!;
+            var profile = SpeedProfile(course, limits).Speeds;
+            if (Trace && Environment.GetEnvironmentVariable("PROBE_AT") is { } at)
+            {
+                var xz = at.Split(',').Select(float.Parse).ToArray();
+                var q = new Vector3(xz[0], 1f, xz[1]);
+                foreach (var col in Physics.OverlapSphere(q, 4f)) Console.WriteLine($"collider {col.Object.Name} {col.GetType().Name} at {col.Object.Position} layer {col.Object.Layer}");
+                for (int l = 0; l < race.Roads.Count; l++)
+                    foreach (var pt in race.Roads[l].Positions) if (Vector3.Distance(pt with { Y = 0f }, q with { Y = 0f }) < 40f) Console.WriteLine($"leg {l} point {pt}");
+            }
             float released = Clock.Time, best = float.NegativeInfinity, sinceProgress = 0f;
             int gates = race.CheckPoints.Count;
             bool contact = false;
@@ -317,10 +338,23 @@ public static class RaceBench
                 bool hit = (velocity - body.Velocity).Length() > 3f;
                 if (hit && !contact) run.Hits++;
                 contact = hit;
+                if (Trace && Clock.FrameCount % 30 == 0)
+                {
+                    var ai = rival.GetComponent<DriverNpc>()!.AI;
+                    int k = Math.Clamp((int)(along / SampleMetres), 0, profile.Length - 1);
+                    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"  t {Clock.Time - released,6:0.0} gate {leg} along {along,6:0} v {body.Velocity.Length(),5:0.0} ref {profile[k],5:0.0} thr {ai.Throttle:0.00} brk {ai.Brake:0.00} hb {ai.Handbrake:0.00} st {ai.Steer,5:0.00} back {ai.DriveBack} probes {ai.Probes} road {ground?.IsDrivable(rival.Object.Position)} sees {Seen(rival)}"));
+                }
             }
             if (race.IndexOf(root) >= gates) run.Seconds = Clock.Time - released;
             run.Resets = RaceStats.Current.Resets;
             return run;
+        }
+
+        private static string Seen(VehicleControl car)
+        {
+            var hits = new RaycastHit[5];
+            int n = Physics.BoxCastNonAlloc(car.Object.Position + Vector3.UnitY * 0.6f, new Vector3(0.9f, 0.5f, 0.25f), car.Object.Forward, hits, car.Object.Rotation, 30f, DriveCarAI.RaycastLayers, QueryTriggers.Ignore, car.Physic!.Rigidbody);
+            return n > 0 ? $"{hits[0].Object.Root.Name}/{hits[0].Object.Name} at {hits[0].Distance:0.0} ({hits[0].Point.X:0},{hits[0].Point.Z:0}) car ({car.Object.Position.X:0},{car.Object.Position.Z:0})" : $"- car ({car.Object.Position.X:0},{car.Object.Position.Z:0})";
         }
 
         private static float NearestAlong(IReadOnlyList<Vector3> points, Vector3 position)

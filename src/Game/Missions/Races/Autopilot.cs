@@ -12,18 +12,16 @@ public sealed class Autopilot : Component, IVehicleDriver
 {
     public const Key ToggleKey = Key.F7;
 
-    /// <summary>Route points nearer than this are behind the driver's aim.</summary>
-    public const float LookAheadMetres = 12f;
-
     /// <summary>On from the start (the command line).</summary>
     public static bool StartOn { get; set; }
 
     private readonly DriveCarAI _ai = new();
     private readonly UnstuckWatchdog _watchdog = new();
 
-    /// <summary>The driving of the opponents (the named tuning of the drivers' file), or the defaults.</summary>
+    /// <summary>The autopilot's tuning from the drivers' file, or the defaults.</summary>
     public CarAISettings _settings = new();
     private VehicleControl? _car;
+    private object? _following;
 
     public bool IsOn { get; private set; }
 
@@ -81,24 +79,31 @@ public sealed class Autopilot : Component, IVehicleDriver
         var race = Object.Scene?.FindAll<CheckPointsEvent>().FirstOrDefault(r => r.IsRunning && r.IsReady);
         if (race is not null && race.CheckPoints.Count > 0)
         {
+            Follow(race);
             // Backs out of a kerb like an opponent; a player is never put back by force.
             _watchdog.Update(race.CourseLength(race.PlayerIndex, position), Clock.FixedDeltaTime);
             return race.GetRoadPosition(race.PlayerIndex, 0f, position, car.SpeedMs, _settings);
         }
         if (GameUI.UI?.Navigator is not { IsShown: true } navigator) return null;
-        // The route is kept destination first: walk it from the car's end.
         var points = navigator.GetPathPoints();
         if (points.Count == 0) return null;
-        for (int i = points.Count - 1; i >= 0; i--)
-        {
-            var flat = points[i] - position;
-            flat.Y = 0f;
-            if (flat.Length() < LookAheadMetres && i > 0) continue;
-            var current = points[i] with { Y = position.Y };
-            var next = (i > 0 ? points[i - 1] : points[i]) with { Y = position.Y };
-            return (current, next);
-        }
-        return null;
+        Follow(navigator);
+        // The route is kept destination first: from the car's end, aiming as far ahead along it as in a race.
+        var road = RoadPoints.From(Enumerable.Reverse(points).Select(p => p with { Y = position.Y }));
+        float at = road.NearestLength(position);
+        // Off the course, progress is the route left to drive, which shrinks as the car gets on.
+        _watchdog.Update(at - road.Distance, Clock.FixedDeltaTime);
+        var current = road.PointAt(at + _settings.PredictionDistance, 0f) ?? position;
+        var next = road.PointAt(at + MathF.Max(_settings.NextPredictionDistance, 2f * MathF.Abs(car.SpeedMs)), 0f) ?? current;
+        return (current, next);
+    }
+
+    // Progress along a course and along a route are different scales: a new one is watched from scratch.
+    private void Follow(object course)
+    {
+        if (ReferenceEquals(course, _following)) return;
+        _following = course;
+        _watchdog.Reset();
     }
 
     protected override void OnDestroyed() => Release();
