@@ -305,14 +305,6 @@ public static class RaceBench
             var ground = city.Runtime.ActiveScene!.GetData<CityPatrol.Content.City.CityData>()?.Ground;
             var body = rival.Physic!.Rigidbody!;
             var profile = SpeedProfile(course, limits).Speeds;
-            if (Trace && Environment.GetEnvironmentVariable("PROBE_AT") is { } at)
-            {
-                var xz = at.Split(',').Select(float.Parse).ToArray();
-                var q = new Vector3(xz[0], 1f, xz[1]);
-                foreach (var col in Physics.OverlapSphere(q, 4f)) Console.WriteLine($"collider {col.Object.Name} {col.GetType().Name} at {col.Object.Position} layer {col.Object.Layer}");
-                for (int l = 0; l < race.Roads.Count; l++)
-                    foreach (var pt in race.Roads[l].Positions) if (Vector3.Distance(pt with { Y = 0f }, q with { Y = 0f }) < 40f) Console.WriteLine($"leg {l} point {pt}");
-            }
             float released = Clock.Time, best = float.NegativeInfinity, sinceProgress = 0f;
             int gates = race.CheckPoints.Count;
             bool contact = false;
@@ -325,7 +317,7 @@ public static class RaceBench
                 float dt = Clock.Time - before;
                 // Progress by our own measure: metres along the legs passed plus the nearest point of the current one.
                 int leg = race.IndexOf(root);
-                float along = race.Roads.Take(leg).Sum(r => r.Distance) + (leg < race.Roads.Count ? NearestAlong(race.Roads[leg].Positions, rival.Object.Position) : 0f);
+                float along = race.Roads.Take(leg).Sum(r => r.Distance) + (leg < race.Roads.Count ? race.Roads[leg].NearestLength(rival.Object.Position) : 0f);
                 if (along > best + 1f)
                 {
                     best = along;
@@ -350,33 +342,12 @@ public static class RaceBench
             return run;
         }
 
+        /// <summary>For the trace: the first thing a box swept 30 m ahead of the car meets, the usual clue to a stop.</summary>
         private static string Seen(VehicleControl car)
         {
             var hits = new RaycastHit[5];
             int n = Physics.BoxCastNonAlloc(car.Object.Position + Vector3.UnitY * 0.6f, new Vector3(0.9f, 0.5f, 0.25f), car.Object.Forward, hits, car.Object.Rotation, 30f, DriveCarAI.RaycastLayers, QueryTriggers.Ignore, car.Physic!.Rigidbody);
             return n > 0 ? $"{hits[0].Object.Root.Name}/{hits[0].Object.Name} at {hits[0].Distance:0.0} ({hits[0].Point.X:0},{hits[0].Point.Z:0}) car ({car.Object.Position.X:0},{car.Object.Position.Z:0})" : $"- car ({car.Object.Position.X:0},{car.Object.Position.Z:0})";
-        }
-
-        private static float NearestAlong(IReadOnlyList<Vector3> points, Vector3 position)
-        {
-            float best = float.PositiveInfinity, at = 0f, along = 0f;
-            for (int i = 0; i + 1 < points.Count; i++)
-            {
-                var a = points[i] with { Y = 0f };
-                var b = points[i + 1] with { Y = 0f };
-                var p = position with { Y = 0f };
-                var ab = b - a;
-                float length = ab.Length();
-                float t = length > 0f ? Math.Clamp(Vector3.Dot(p - a, ab) / (length * length), 0f, 1f) : 0f;
-                float d = Vector3.Distance(a + ab * t, p);
-                if (d < best)
-                {
-                    best = d;
-                    at = along + t * length;
-                }
-                along += length;
-            }
-            return at;
         }
     }
 
