@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using Brask.AI;
 using Brask.CarPhysic;
 using Brask.Traffic;
 using Brask.Traffic.Events;
@@ -41,7 +42,8 @@ public static class RaceBench
         var c = CultureInfo.InvariantCulture;
         if (routes)
         {
-            var car = CarLimits.Measure(RaceContent.OpponentCar);
+            var driver = RaceContent.Driver() ?? throw new InvalidOperationException("the drivers' file can't be read (see the log)");
+            var car = CarLimits.Measure(RaceContent.OpponentCar, driver);
             Console.WriteLine(string.Create(c, $"{RaceContent.OpponentCar}: lateral {car.LateralMs2 / Gravity:0.00} g on a 50 m circle, top {car.TopMs * 3.6f:0} km/h, 0-100 km/h {car.TimeTo(100f / 3.6f):0.0} s, braking {car.Braking(25f):0.0} m/s2 at 90 km/h"));
             for (int i = only < 0 ? 0 : only; only < 0 || i == only; i++)
             {
@@ -58,7 +60,7 @@ public static class RaceBench
             double p95 = Percentile(driven, 95) - Percentile(fixedInput, 95);
             bool ok = p95 < StepGoalMs;
             passed &= ok;
-            Console.WriteLine(string.Create(c, $"race 4 AI cars: {p95:0.000} ms per step p95 (goal < {StepGoalMs:0} ms; steps p95 {Percentile(driven, 95):0.000} ms driven, {Percentile(fixedInput, 95):0.000} ms on a fixed input; p50 difference {Percentile(driven, 50) - Percentile(fixedInput, 50):0.000} ms) {(ok ? "PASS" : "FAIL")}"));
+            Console.WriteLine(string.Create(c, $"race 4 AI cars: {p95:0.000} ms per step p95 (goal < {StepGoalMs:0} ms; steps p95 {Percentile(driven, 95):0.000} ms with the drivers judging, {Percentile(fixedInput, 95):0.000} ms without; p50 difference {Percentile(driven, 50) - Percentile(fixedInput, 50):0.000} ms) {(ok ? "PASS" : "FAIL")}"));
         }
         Console.WriteLine(passed ? "race: all checks PASS" : "race: some checks FAIL");
         return passed ? 0 : 1;
@@ -96,15 +98,18 @@ public static class RaceBench
             return t;
         }
 
-        public static CarLimits Measure(string name)
+        /// <summary>The car as a computer driver races it: with the steering helper the driver gives it.</summary>
+        public static CarLimits Measure(string name, CarAISettings driver)
         {
             var library = CarTuningLibrary.LoadDefault();
-            var limits = new CarLimits { LateralMs2 = CarDrivingBench.Circle(name, library) * Gravity };
+            void AsRaced(CarPhysic car) => car.Stability.SteerHelperStrength = driver.StabilitySteeringHelper;
+            var limits = new CarLimits { LateralMs2 = CarDrivingBench.Circle(name, library, setUp: AsRaced) * Gravity };
             if (!library.TryCreate(name, out var tuning)) throw new InvalidOperationException($"no car-physics tuning for {name}");
             // Flat out from rest: the time to cross each 1 m/s band.
             using (var track = new CarProvingGround(length: 8000f))
             {
                 var car = track.AddCar(tuning, library.Settings, z: -3900f);
+                AsRaced(car);
                 track.Run(1f, () => car.ApplyInput(0f, 0f, 1f, 0f, false));
                 limits._accel = Bands(track, car, 1f, 0f, 150f, rising: true);
                 limits.TopMs = limits._accel.Length;
@@ -351,26 +356,39 @@ public static class RaceBench
         }
     }
 
-    /// <summary>Four opponents on the first route with the city's traffic: per-frame cost driven by their drivers, then on a fixed input.</summary>
+    /// <summary>
+    /// Four opponents on the first route with the city's traffic, all on the same fixed input, so the physics is the
+    /// same on every step; their drivers judge every other step (the probes, the points ahead; what they decide is
+    /// not applied). Steps with and without side by side in one run: the difference is what four drivers cost.
+    /// </summary>
     private static class StepCost
     {
-        private const int WarmSteps = 100;
-        private const int Steps = 1500;
+        private const int WarmSteps = 300;
+        private const int Steps = 3000;
 
-        /// <summary>Drives a car on a fixed input, the pedals held and the wheel turned a little.</summary>
+        /// <summary>Holds a car's pedals and wheel; on the steps the bench says, lets its driver judge too.</summary>
         private sealed class FixedInput : Component
         {
+            public static bool Judging;
+
             public VehicleControl? Car;
+            public CheckPointsEvent? Race;
+            public CarAISettings? Settings;
+            public readonly DriveCarAI Driver = new();
 
             protected override void OnPhysicsStep()
             {
-                if (Car is { IsAlive: true, Physic: { } physic }) physic.ApplyInput(0.4f, 0.3f, 0f, 0f, false);
+                if (Car is not { IsAlive: true, Physic: { } physic }) return;
+                if (Judging && Race is not null && Settings is not null)
+                {
+                    var (current, next) = Race.GetRoadPosition(Race.IndexOf(Car.Object.Root), 0f, Car.Object.Position, MathF.Abs(Car.SpeedMs), Settings);
+                    Driver.DriveTo(current, next, physic, Settings, Clock.FixedDeltaTime);
+                }
+                physic.ApplyInput(0.4f, 0.3f, 0f, 0f, false);
             }
         }
 
-        public static (double[] Driven, double[] FixedInput) Measure() => (Frames(fixedInput: false), Frames(fixedInput: true));
-
-        private static double[] Frames(bool fixedInput)
+        public static (double[] Driven, double[] FixedInput) Measure()
         {
             using var city = new CityRun(1.0 / 50.0);
             var race = city.Start(GameEventType.ClassicRace, 0, setup =>
@@ -386,24 +404,25 @@ public static class RaceBench
                     Car = last.Car, StartPosition = behind, AISettings = last.AISettings, MinimapMarker = last.MinimapMarker,
                 }];
             })!;
-            if (fixedInput)
+            foreach (var rival in race.RaceSetup.Rivals)
             {
-                foreach (var rival in race.RaceSetup.Rivals)
-                {
-                    // Without its driver the race leaves the car alone; the same physics runs on the held input.
-                    SceneObject.Destroy(rival.GetComponent<DriverNpc>());
-                    rival.Object.AddComponent(new FixedInput { Car = rival });
-                }
+                // Without its driver the race leaves the car alone to the held input.
+                var settings = rival.GetComponent<DriverNpc>()!.CarAISettings;
+                SceneObject.Destroy(rival.GetComponent<DriverNpc>());
+                rival.Object.AddComponent(new FixedInput { Car = rival, Race = race, Settings = settings });
             }
+            // Frame and physics step are one: each sample is one step, judged or not.
             city.Host.StepFrames(WarmSteps);
-            var samples = new double[Steps];
+            var driven = new List<double>();
+            var fixedInput = new List<double>();
             for (int i = 0; i < Steps; i++)
             {
+                FixedInput.Judging = i % 2 == 0;
                 long start = Stopwatch.GetTimestamp();
                 city.Host.Step();
-                samples[i] = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+                (FixedInput.Judging ? driven : fixedInput).Add(Stopwatch.GetElapsedTime(start).TotalMilliseconds);
             }
-            return samples;
+            return (driven.ToArray(), fixedInput.ToArray());
         }
     }
 }

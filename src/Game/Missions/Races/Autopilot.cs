@@ -22,6 +22,7 @@ public sealed class Autopilot : Component, IVehicleDriver
     public CarAISettings _settings = new();
     private VehicleControl? _car;
     private object? _following;
+    private float _ownSteerHelper;
 
     public bool IsOn { get; private set; }
 
@@ -46,8 +47,23 @@ public sealed class Autopilot : Component, IVehicleDriver
 
     private void Release()
     {
-        if (_car is { IsAlive: true } car && car.Driver == this) car.Driver = null;
+        if (_car is { IsAlive: true } car && car.Driver == this)
+        {
+            car.Driver = null;
+            if (car.Physic is { } physic) physic.Stability.SteerHelperStrength = _ownSteerHelper;
+        }
         _car = null;
+    }
+
+    // Driven like an opponent, with the steering helper a computer driver is given; the car gets its own back after.
+    private void Take(VehicleControl car)
+    {
+        if (_car == car) return;
+        _car = car;
+        car.Driver = this;
+        if (car.Physic is not { } physic) return;
+        _ownSteerHelper = physic.Stability.SteerHelperStrength;
+        physic.Stability.SteerHelperStrength = _settings.StabilitySteeringHelper;
     }
 
     protected override void OnPhysicsStep()
@@ -60,29 +76,32 @@ public sealed class Autopilot : Component, IVehicleDriver
             Release();
             return;
         }
-        _car = car;
-        car.Driver = this;
+        Take(car);
         // Parked or in neutral (a countdown, a result), the car keeps its brakes on.
         if (!car.IsDriving)
         {
             physic.ApplyInput(0f, 0f, 1f, 1f, false);
+            // Held on the grid is not being stuck: the wait must not count against the car once it is let go.
+            _watchdog.Reset();
             return;
         }
+        // Backs out of a kerb like an opponent; a player is never put back by force.
+        _watchdog.Update(targets.Progress, Clock.FixedDeltaTime);
         _ai.ForceDriveBack = _watchdog.State == UnstuckWatchdog.Action.DriveBack;
         _ai.DriveTo(targets.Current, targets.Next, physic, _settings, Clock.FixedDeltaTime);
         physic.ApplyInput(_ai.Throttle, _ai.Steer, _ai.Brake, _ai.Handbrake, _ai.Reverse);
     }
 
-    private (Vector3 Current, Vector3 Next)? Targets(VehicleControl car)
+    /// <summary>The two points to aim at, and metres of progress along the race's course or the map's route.</summary>
+    private (Vector3 Current, Vector3 Next, float Progress)? Targets(VehicleControl car)
     {
         var position = car.Object.Position;
         var race = Object.Scene?.FindAll<CheckPointsEvent>().FirstOrDefault(r => r.IsRunning && r.IsReady);
         if (race is not null && race.CheckPoints.Count > 0)
         {
             Follow(race);
-            // Backs out of a kerb like an opponent; a player is never put back by force.
-            _watchdog.Update(race.CourseLength(race.PlayerIndex, position), Clock.FixedDeltaTime);
-            return race.GetRoadPosition(race.PlayerIndex, 0f, position, car.SpeedMs, _settings);
+            var (aim, then) = race.GetRoadPosition(race.PlayerIndex, 0f, position, car.SpeedMs, _settings);
+            return (aim, then, race.CourseLength(race.PlayerIndex, position));
         }
         if (GameUI.UI?.Navigator is not { IsShown: true } navigator) return null;
         var points = navigator.GetPathPoints();
@@ -91,11 +110,10 @@ public sealed class Autopilot : Component, IVehicleDriver
         // The route is kept destination first: from the car's end, aiming as far ahead along it as in a race.
         var road = RoadPoints.From(Enumerable.Reverse(points).Select(p => p with { Y = position.Y }));
         float at = road.NearestLength(position);
-        // Off the course, progress is the route left to drive, which shrinks as the car gets on.
-        _watchdog.Update(at - road.Distance, Clock.FixedDeltaTime);
         var current = road.PointAt(at + _settings.PredictionDistance, 0f) ?? position;
         var next = road.PointAt(at + MathF.Max(_settings.NextPredictionDistance, 2f * MathF.Abs(car.SpeedMs)), 0f) ?? current;
-        return (current, next);
+        // Off the course, progress is the route left to drive, which shrinks as the car gets on.
+        return (current, next, at - road.Distance);
     }
 
     // Progress along a course and along a route are different scales: a new one is watched from scratch.
