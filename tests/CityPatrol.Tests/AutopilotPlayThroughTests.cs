@@ -57,24 +57,38 @@ public class AutopilotPlayThroughTests
     }
 
     [Fact]
-    public void Races_against_the_opponents_are_lost_unpaid_and_offered_again()
+    public void A_race_against_three_opponents_is_won_and_paid_and_the_next_offered()
     {
-        foreach (var (mission, seconds) in new[] { ("ClassicRace:2", 145.0), ("Time_CheckPoint_Enemy:0", 165.0) })
-        {
-            var stats = Play(mission, 1, seconds, NewData());
-            var race = Finished(stats);
-            string type = mission[..mission.IndexOf(':')];
-            Assert.False((bool)race["completed"]!, mission);
-            Assert.Equal(0, (int)race["reward"]!);
-            Assert.Equal(0, Offered(stats, type));
-            var opponents = stats["race"]!["opponents"]!.AsArray();
-            Assert.Equal(3, opponents.Count);
-            Assert.Contains(opponents, o => (bool)o!["finished"]!);
-            // Two seconds after the end the opponents are gone and the traffic is back.
-            Assert.Equal(0, (int)stats["race"]!["liveOpponents"]!);
-            Assert.Equal((int)stats["traffic"]!["defaultDensity"]!, (int)stats["traffic"]!["density"]!);
-            Assert.Equal(0, (int)stats["traffic"]!["disabledWaypoints"]!);
-        }
+        var stats = Play("ClassicRace:1", 1, 80, NewData());
+        var race = Finished(stats);
+        Assert.True((bool)race["completed"]!);
+        Assert.True((int)race["reward"]! > 0);
+        Assert.Equal(1, Offered(stats, "ClassicRace"));
+        // Won: no opponent through the last gate first. Their clocks start at the release, the mission's 3.5 s
+        // earlier (the fade and the countdown).
+        var opponents = stats["race"]!["opponents"]!.AsArray();
+        Assert.Equal(3, opponents.Count);
+        double player = (double)race["seconds"]!;
+        Assert.All(opponents, o => Assert.True(o!["seconds"] is null || (double)o["seconds"]! > player - 3.5, o!.ToJsonString()));
+        Assert.Equal(0, (int)stats["race"]!["liveOpponents"]!);
+    }
+
+    [Fact]
+    public void A_race_against_the_clock_is_lost_unpaid_and_offered_again_and_the_city_put_back()
+    {
+        // Long enough for the 150 s limit to end it, however the race goes.
+        var stats = Play("Time_CheckPoint_Enemy:0", 1, 165, NewData());
+        var race = Finished(stats);
+        Assert.False((bool)race["completed"]!);
+        Assert.Equal(0, (int)race["reward"]!);
+        Assert.Equal(0, Offered(stats, "Time_CheckPoint_Enemy"));
+        var opponents = stats["race"]!["opponents"]!.AsArray();
+        Assert.Equal(3, opponents.Count);
+        Assert.Contains(opponents, o => (bool)o!["finished"]!);
+        // Two seconds after the end the opponents are gone and the traffic is back.
+        Assert.Equal(0, (int)stats["race"]!["liveOpponents"]!);
+        Assert.Equal((int)stats["traffic"]!["defaultDensity"]!, (int)stats["traffic"]!["density"]!);
+        Assert.Equal(0, (int)stats["traffic"]!["disabledWaypoints"]!);
     }
 
     [Fact]
@@ -88,7 +102,7 @@ public class AutopilotPlayThroughTests
         Assert.InRange((int)order["reward"]!, 100, 500);
         Assert.Equal(0, Offered(arrived, "Delivery"));
 
-        var late = Play("Delivery", 3, 70, NewData());
+        var late = Play("Delivery", 1, 70, NewData());
         var missed = Finished(late);
         Assert.False((bool)missed["completed"]!);
         Assert.Equal(0, (int)missed["reward"]!);
