@@ -36,6 +36,8 @@ public sealed class MissionStartPrompt : Component
 
     protected override void OnFrame()
     {
+        // Offered before another mission started (the car was in this zone): the offer ends with that start.
+        if (IsShown && GameEventsHandler.EventIsRunning) _button!.Visible = false;
         if (IsShown && !EmergencyCallUI.AnyShown && Input.GetKeyDown(Key.Enter)) _button!.SimulateClick();
     }
 }
