@@ -10,12 +10,29 @@ namespace CityPatrol.Bench;
 
 /// <summary>
 /// The driving bench for cars on the controller's own wheel-collider model (the Pickup): its shifts, acceleration,
-/// top speed, braking, boost and hand-brake slide on the proving ground, and checks against physical bounds.
+/// top speed, braking, boost and hand-brake slide on the proving ground, and the strict checks of the simulated cars
+/// in the form this model has them, against figures worked out here from the car's data alone.
 /// </summary>
-public static class PickupBench
+/// <remarks>
+/// The model's rules and the wheel collider's documented tyre are written out below, apart from the code they check:
+/// a change that breaks one of them makes its check fail.
+/// </remarks>
+public static partial class PickupBench
 {
     private const float Dt = CarProvingGround.Step;
     private const float Gravity = 9.81f;
+    private const float Slope = 0.15f;
+    private const float RollingCoefficient = 0.012f;     // the wheel collider's rolling resistance per unit of load
+    private const float SpinDamping = 0.25f;             // the wheel collider's spin damping, N·m per rad/s
+    private const float ReleaseBrakeTorque = 1000f;      // N·m on every wheel while no pedal is pressed
+    private const float SpeedUnitPerMs = 2.7f;           // the model's "speed" per m/s of true speed
+    private const float ForwardPeak = 1f;                // the wheel collider's own forward extremum value
+    private const float BrakingGripLoss = 1f;            // the grip loss braking settles at (stiffness ÷ it)
+    private const float WantedRpm = 5500f;               // steady full-throttle wheel revolutions the motor drives up to
+    private const float RevLimit = 5500f;                // engine revolutions above this drop back
+    private const float TorqueBuildUp = 10f;             // torque = ratio × power × efficiency + 0.9 × the last: ×10 when steady
+    private const float EfficiencyStep = 250f;
+    private static readonly float[] Efficiency = [0.6f, 0.65f, 0.7f, 0.75f, 0.8f, 0.85f, 0.9f, 1.0f, 1.0f, 0.95f, 0.8f, 0.7f, 0.6f, 0.5f, 0.45f, 0.4f, 0.36f, 0.33f, 0.3f, 0.2f, 0.1f, 0.05f];
 
     public static IReadOnlyCollection<string> CarNames() => WheelColliderCarLibrary.LoadDefault().Names;
 
@@ -25,12 +42,14 @@ public static class PickupBench
         public readonly List<(int Gear, float KmH, float Rpm)> Shifts = [];
         public float ZeroToHundredSec = float.NaN;
         public float TopSpeedKmH;
-        public float BrakeM = float.NaN, BrakeBoundM = float.NaN;
+        public float BrakeM = float.NaN;
         public float BoostSec = float.NaN, NoBoostSec = float.NaN;
         public float SlideYawDeg = float.NaN, SlideSlip = float.NaN;
-        public float SlopeDriftM = float.NaN;
         public bool SawNaN;
         public readonly List<(string Name, bool Passed, string Detail)> Checks = [];
+
+        /// <summary>Checks of the simulated cars this model has nothing to measure for, with why.</summary>
+        public readonly List<(string Name, string Why)> Skipped = [];
 
         public bool Passed => Checks.All(c => c.Passed);
 
@@ -54,6 +73,7 @@ public static class PickupBench
             ];
             CarDrivingBench.PrintMeasures(o, Name, rows, Checks);
             o.Length -= Environment.NewLine.Length;
+            foreach (var (name, why) in Skipped) o.AppendLine(c, $"SKIP {Name}: {name} ({why})");
             o.AppendLine(c, $"{Name}: boost 60–120 km/h {Fmt(BoostSec, "0.00")} s, without {Fmt(NoBoostSec, "0.00")} s");
             o.AppendLine();
         }
@@ -69,22 +89,18 @@ public static class PickupBench
         report.BoostSec = Overtake(name, boost: true, report);
         report.NoBoostSec = Overtake(name, boost: false, report);
         HandbrakeTurn(name, report);
-        report.SlopeDriftM = Slope(name, report);
-
-        report.Checks.Add(("stays on a 15% slope with the hand brake", report.SlopeDriftM < 0.05f,
-            $"drift {report.SlopeDriftM * 100f:0.0} cm in 30 s, limit 5 cm"));
-        report.Checks.Add(("braking distance not below the physical bound", report.BrakeM >= report.BrakeBoundM,
-            $"{report.BrakeM:0.0} m, bound {report.BrakeBoundM:0.0} m"));
+        StrictChecks(name, report);
         report.Checks.Add(("the boost shortens 60-120 km/h", report.BoostSec < report.NoBoostSec,
             $"{report.BoostSec:0.00} s against {report.NoBoostSec:0.00} s"));
         report.Checks.Add(("no value is ever NaN", !report.SawNaN, report.SawNaN ? "a NaN or infinity was seen" : "all finite"));
         return report;
     }
 
-    private static VehicleControl Place(CarProvingGround track, string name, float z = 0f)
+    private static VehicleControl Place(CarProvingGround track, string name, float z = 0f, float heading = 0f)
     {
         var template = VehicleTemplates.Get(name) ?? throw new ArgumentException($"no car '{name}'");
-        var car = SceneObject.Instantiate(template, track.SurfacePoint(0f, z), track.SlopeRotation).GetComponent<VehicleControl>()!;
+        var rotation = track.SlopeRotation * MathX.Euler(0f, heading, 0f);
+        var car = SceneObject.Instantiate(template, track.SurfacePoint(0f, z), rotation).GetComponent<VehicleControl>()!;
         // Driven by the bench: its pedals are set directly, as an AI's would be.
         car.Status = VehicleControl.VehicleStatus.AI;
         track.Run(1f);
@@ -138,19 +154,7 @@ public static class PickupBench
         if (!track.RunUntil(() => car.SpeedKmH >= 100f, 60f, () => Watch(car, report))) return float.NaN;
         var start = car.Object.Position;
         Pedals(car, -1f);
-        float grip = 0f;
-        track.RunUntil(() => car.SpeedKmH < 1f, 30f, () =>
-        {
-            Watch(car, report);
-            foreach (var w in car.ModelWheels)
-            {
-                var f = w.collider.ForwardFriction;
-                grip = MathF.Max(grip, f.Stiffness * MathF.Max(f.ExtremumValue, f.AsymptoteValue));
-            }
-        });
-        // The shortest stop the strongest tyre grip seen on the way allows.
-        float v = 100f / 3.6f;
-        report.BrakeBoundM = v * v / (2f * grip * Gravity);
+        track.RunUntil(() => car.SpeedKmH < 1f, 30f, () => Watch(car, report));
         return Vector3.Distance(start, car.Object.Position);
     }
 
@@ -190,17 +194,5 @@ public static class PickupBench
         });
         report.SlideYawDeg = MathF.Abs(MathX.DeltaAngle(yaw0, MathX.EulerAngles(car.Object.Rotation).Y));
         report.SlideSlip = peak;
-    }
-
-    /// <summary>Parked on a 15 % slope with the hand brake: metres moved over 30 s after settling.</summary>
-    private static float Slope(string name, Report report)
-    {
-        using var track = new CarProvingGround(slopeDegrees: MathF.Atan(0.15f) * MathX.Rad2Deg);
-        var car = Place(track, name);
-        Pedals(car, 0f, brake: true);
-        track.Run(3f, () => Watch(car, report));
-        var start = car.Object.Position;
-        track.Run(30f, () => Watch(car, report));
-        return Vector3.Distance(start, car.Object.Position);
     }
 }

@@ -4,8 +4,9 @@ using Raylib_cs;
 namespace CityPatrol.Engine.Raylib;
 
 /// <summary>
-/// The 2D painter over the window. Text uses a system sans-serif font when one is installed (it scales
-/// far better than the built-in 10-pixel bitmap font) and falls back to the built-in font.
+/// The 2D painter over the window. Text uses the game's shipped typeface (regular and bold), else a system
+/// sans serif, else the built-in 10-pixel bitmap font. With the shipped face, text is measured from the font
+/// file's own widths (<see cref="FontMetrics"/>), exactly as the headless host measures it.
 /// <see cref="FillRoundedRect"/>'s roundness runs 0..1: the corner radius as a fraction of half the shorter side.
 /// </summary>
 internal sealed class RaylibPainter : IPainter2D, IDisposable
@@ -14,6 +15,7 @@ internal sealed class RaylibPainter : IPainter2D, IDisposable
 
     private static readonly string[] FontCandidates =
     [
+        FontMetrics.PathOf(FontStyle.Regular),
         "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
         "/usr/share/fonts/TTF/DejaVuSans.ttf",
         "/usr/share/fonts/dejavu/DejaVuSans.ttf",
@@ -28,7 +30,10 @@ internal sealed class RaylibPainter : IPainter2D, IDisposable
     private readonly GpuTextureCache _textures;
     private readonly List<Rect> _clips = new();
     private readonly Font _font;
+    private readonly Font _bold;
     private readonly bool _ownsFont;
+    private readonly bool _ownsBold;
+    private readonly bool _shipped;
     private readonly float _spacingPerPixel;
     private int _lineSpacing = -1;
     private int _frame;
@@ -36,7 +41,10 @@ internal sealed class RaylibPainter : IPainter2D, IDisposable
     public RaylibPainter(GpuTextureCache textures)
     {
         _textures = textures;
-        (_font, _ownsFont) = LoadFont();
+        (_font, _ownsFont) = LoadFont(FontCandidates);
+        _shipped = _ownsFont && File.Exists(FontCandidates[0]) && FontMetrics.Of(FontStyle.Regular) is not null;
+        (_bold, _ownsBold) = _shipped ? LoadFont([FontMetrics.PathOf(FontStyle.Bold)]) : (_font, false);
+        if (!_ownsBold) _bold = _font;
         // The built-in font expects one pixel of spacing per ten of size; outline fonts carry their own.
         _spacingPerPixel = _ownsFont ? 0.02f : 0.1f;
     }
@@ -84,18 +92,23 @@ internal sealed class RaylibPainter : IPainter2D, IDisposable
 
     public void DrawLine(Vector2 a, Vector2 b, Color color, float thickness = 1f) => RL.DrawLineEx(a, b, MathF.Max(1f, thickness), color.ToRl());
 
-    public void DrawText(string text, Vector2 position, float size, Color color)
+    public void DrawText(string text, Vector2 position, float size, Color color) => DrawText(text, position, size, color, FontStyle.Regular);
+
+    public void DrawText(string text, Vector2 position, float size, Color color, FontStyle style)
     {
         if (string.IsNullOrEmpty(text) || size <= 0f) return;
         PrepareLines(text, size);
-        RL.DrawTextEx(_font, text, position, size, size * _spacingPerPixel, color.ToRl());
+        RL.DrawTextEx(style == FontStyle.Bold ? _bold : _font, text, position, size, size * _spacingPerPixel, color.ToRl());
     }
 
-    public Vector2 MeasureText(string text, float size)
+    public Vector2 MeasureText(string text, float size) => MeasureText(text, size, FontStyle.Regular);
+
+    public Vector2 MeasureText(string text, float size, FontStyle style)
     {
         if (string.IsNullOrEmpty(text) || size <= 0f) return new Vector2(0f, MathF.Max(0f, size));
+        if (_shipped && !text.Contains('\n')) return FontMetrics.MeasureLine(text, size, style);
         PrepareLines(text, size);
-        return RL.MeasureTextEx(_font, text, size, size * _spacingPerPixel);
+        return RL.MeasureTextEx(style == FontStyle.Bold ? _bold : _font, text, size, size * _spacingPerPixel);
     }
 
     public void DrawTexture(Texture texture, Rect destination, Color tint, Rect? source = null, float rotationDegrees = 0f)
@@ -126,6 +139,7 @@ internal sealed class RaylibPainter : IPainter2D, IDisposable
     public void Dispose()
     {
         if (_ownsFont) RL.UnloadFont(_font);
+        if (_ownsBold) RL.UnloadFont(_bold);
     }
 
     private static void Apply(Rect clip) =>
@@ -148,14 +162,14 @@ internal sealed class RaylibPainter : IPainter2D, IDisposable
         RL.SetTextLineSpacing(spacing);
     }
 
-    private static (Font Font, bool Owned) LoadFont()
+    private static (Font Font, bool Owned) LoadFont(IEnumerable<string> candidates)
     {
         // Latin-1 and Latin Extended-A, plus the few symbols the game's texts use.
         var codepoints = new List<int>();
         for (int c = 32; c < 127; c++) codepoints.Add(c);
         for (int c = 160; c < 384; c++) codepoints.Add(c);
         codepoints.AddRange([0x2013, 0x2014, 0x2022, 0x2026, 0x20AC, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713]);
-        foreach (var path in FontCandidates)
+        foreach (var path in candidates)
         {
             if (!File.Exists(path)) continue;
             var font = RL.LoadFontEx(path, FontAtlasSize, codepoints.ToArray(), codepoints.Count);

@@ -87,29 +87,52 @@ public sealed class SavedGameTests(ITestOutputHelper output) : IDisposable
 
     /// <summary>
     /// Two copies started at the same moment on one data folder, 50 times: each time exactly one stops
-    /// saving and tells the player, the other saves on, and the saved game stays whole.
+    /// saving and tells the player, the other saves on, and the saved game stays whole. On a loaded machine
+    /// one copy can be done before the other has claimed the folder; then neither shares it with the other,
+    /// and the logs must show the earlier copy's last save before the later one's claim.
     /// </summary>
     [Fact]
     public void Of_two_copies_started_together_exactly_one_saves_on()
     {
         const int pairs = 50;
         var outcomes = new string[pairs];
+        int contended = 0;
         Parallel.For(0, pairs, new ParallelOptions { MaxDegreeOfParallelism = 5 }, i =>
         {
             string data = NewFolderLocked($"citypatrol-pair-{i}-");
             var runs = Enumerable.Range(0, 2).Select(k => Path.Combine(data, $"stats{k}.json")).ToArray();
             var processes = runs.Select(stats => GameProcess.Start(["--headless", "--seconds", "60", "--data-dir", data, "--stats", stats])).ToArray();
-            foreach (var p in processes) GameProcess.Finish(p, TimeSpan.FromMinutes(2));
+            var logs = processes.Select(p => GameProcess.Finish(p, TimeSpan.FromMinutes(2))).Select(r => r.Output + r.Error).ToArray();
             var profiles = runs.Select(r => Stats(r).GetProperty("profile")).ToArray();
             var told = profiles.Select(p => p.GetProperty("noticeShown").GetBoolean()).ToArray();
             var saves = profiles.Select(p => p.GetProperty("saves").GetInt32()).ToArray();
             outcomes[i] = $"told {told[0]}/{told[1]}, saves {saves[0]}/{saves[1]}";
-            Assert.True(told.Count(t => t) == 1, $"pair {i}: {outcomes[i]}");
+            Assert.Empty(Directory.GetFileSystemEntries(data, "*.corrupt-*"));
+            Assert.False(told[0] && told[1], $"pair {i}: both copies stopped: {outcomes[i]}");
+            if (!told[0] && !told[1])
+            {
+                var claims = logs.Select(log => LogTime(log, "Start session")).ToArray();
+                int earlier = claims[0] <= claims[1] ? 0 : 1;
+                var lastSave = LogTime(logs[earlier], "Profile has been saved.", last: true);
+                Assert.True(lastSave < claims[1 - earlier],
+                    $"pair {i}: neither copy stopped, yet one saved at {lastSave} after the other claimed the folder at {claims[1 - earlier]}: {outcomes[i]}");
+                outcomes[i] += " (one after the other)";
+                return;
+            }
+            Interlocked.Increment(ref contended);
             int onward = Array.IndexOf(told, false);
             Assert.True(saves[onward] > saves[1 - onward], $"pair {i}: the copy that was not stopped saved less: {outcomes[i]}");
-            Assert.Empty(Directory.GetFileSystemEntries(data, "*.corrupt-*"));
         });
         output.WriteLine(string.Join("\n", outcomes.GroupBy(o => o).Select(g => $"{g.Count()}× {g.Key}")));
+        Assert.True(contended > 0, "no pair ever ran at the same time, so nothing was tested");
+    }
+
+    /// <summary>The clock time of the first (or last) log line holding <paramref name="text"/>.</summary>
+    private static TimeSpan LogTime(string log, string text, bool last = false)
+    {
+        var lines = log.Split('\n').Where(l => l.Contains(text, StringComparison.Ordinal));
+        string line = (last ? lines.LastOrDefault() : lines.FirstOrDefault()) ?? throw new Xunit.Sdk.XunitException($"no log line with \"{text}\"");
+        return TimeSpan.ParseExact(line[..12], @"hh\:mm\:ss\.fff", System.Globalization.CultureInfo.InvariantCulture);
     }
 
     private string NewFolderLocked(string name)

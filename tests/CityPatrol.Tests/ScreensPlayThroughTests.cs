@@ -74,6 +74,30 @@ public class ScreensPlayThroughTests
         Assert.False(Directory.Exists(dataDir));
     }
 
+    [Theory]
+    [InlineData("simple")]
+    [InlineData("touch")]
+    public void The_display_reports_a_clean_layout_on_an_ultrawide_screen_from_the_command_line(string control)
+    {
+        var dir = Directory.CreateTempSubdirectory("citypatrol-hud-").FullName;
+        try
+        {
+            var ui = Play(dir, Path.Combine(dir, "data"), "--scene", "city", "--resolution", "3440x1440", "--control", control)["ui"]!;
+            var shown = ui["shown"]!.AsArray().Select(n => (string)n!).ToArray();
+            Assert.Contains("health", shown);
+            Assert.Contains("wallet", shown);
+            Assert.Equal(control == "touch", shown.Contains("moveStick"));
+            Assert.Empty(ui["offscreen"]!.AsArray());
+            Assert.Empty(ui["overlaps"]!.AsArray());
+            // Scaled by two from the 1280×720 layout.
+            Assert.True((float)ui["minTextPx"]! >= 28f);
+        }
+        finally
+        {
+            Directory.Delete(dir, recursive: true);
+        }
+    }
+
     private static JsonObject Play(string dir, string data, params string[] extra)
     {
         var stats = Path.Combine(dir, "stats.json");

@@ -75,8 +75,8 @@ public class SceneSwitchTests
         game.WaitForSceneStart();
         Input.AddSource(ScriptedInput.FromLines(
         [
-            """{"t": 0.6, "touch": [1190, 52], "phase": "down"}""",
-            """{"t": 0.7, "touch": [1190, 52], "phase": "up"}""",
+            """{"t": 0.6, "touch": [1195, 136], "phase": "down"}""",
+            """{"t": 0.7, "touch": [1195, 136], "phase": "up"}""",
             """{"t": 0.3, "touch": [200, 560], "phase": "down", "finger": 1}""",
             """{"t": 0.4, "touch": [320, 560], "phase": "move", "finger": 1}""",
         ], Clock.RealtimeSinceStartup));

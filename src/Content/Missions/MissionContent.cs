@@ -39,7 +39,7 @@ public static class MissionContent
             Log.Error($"[Missions] {e.Message}. The city has no missions this run; the saved game is not changed.");
             return;
         }
-        new SceneObject("MissionStartPrompt").AddComponent<MissionStartPrompt>();
+        GameUI.Ensure();
         var screens = MissionScreens.Create();
         var (success, notDone) = MissionScreens.CreateChief();
         // The chief the ad shortcut pays through: no zone of his own in the city.

@@ -59,6 +59,15 @@ public sealed class InputMap
             new ButtonBinding("Punch", [Key.Q], [], [PadButton.East]),
             new ButtonBinding("Run", [Key.LeftShift], [], [PadButton.LeftStick]),
             new ButtonBinding("Interact", [Key.F], [], [PadButton.North]),
+            // Driving: the siren toggles, the horn sounds while held.
+            new ButtonBinding("Siren", [Key.E], [], [PadButton.DpadUp]),
+            new ButtonBinding("Horn", [Key.G], [], [PadButton.DpadDown]),
+            new ButtonBinding("CameraView", [Key.C], [], [PadButton.RightStick]),
+            // Not Space: Space is the hand brake, and a mission must not start from a stop.
+            new ButtonBinding("StartMission", [Key.Enter], [], [PadButton.Select]),
+            new ButtonBinding("Map", [Key.M], [], [PadButton.DpadLeft]),
+            // G again: on the big map the horn can't sound, so the key picks the next destination.
+            new ButtonBinding("NextDestination", [Key.G], [], [PadButton.DpadRight]),
             new ButtonBinding("Submit", [Key.Enter, Key.Space], [], [PadButton.South]),
             new ButtonBinding("Cancel", [Key.Escape], [], [PadButton.East]),
         },

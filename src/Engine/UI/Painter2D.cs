@@ -34,6 +34,11 @@ public interface IPainter2D
     void DrawLine(Vector2 a, Vector2 b, Color color, float thickness = 1f);
     void DrawText(string text, Vector2 position, float size, Color color);
     Vector2 MeasureText(string text, float size);
+
+    /// <summary>A line in a style; painters with one face draw every style in it.</summary>
+    void DrawText(string text, Vector2 position, float size, Color color, FontStyle style) => DrawText(text, position, size, color);
+
+    Vector2 MeasureText(string text, float size, FontStyle style) => MeasureText(text, size);
     void DrawTexture(Texture texture, Rect destination, Color tint, Rect? source = null, float rotationDegrees = 0f);
     void PushClip(Rect rect);
     void PopClip();

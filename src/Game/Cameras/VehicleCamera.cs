@@ -8,7 +8,8 @@ using CityPatrol.Engine;
 /// </summary>
 public sealed class VehicleCamera : Component
 {
-    public const Key SwitchKey = Key.C;
+    /// <summary>The input map's button (C by default) that steps through the views.</summary>
+    public const string SwitchButton = "CameraView";
 
     /// <summary>The car followed.</summary>
     public SceneObject? target;
@@ -125,7 +126,7 @@ public sealed class VehicleCamera : Component
 
     protected override void OnAfterFrame()
     {
-        if (Input.GetKeyDown(SwitchKey) || Input.GetPadButtonDown(PadButton.RightStick)) NextView();
+        if (Input.GetButtonDown(SwitchButton)) NextView();
         if (Switch <= 0 || Switch > cameraSwitchView.Count) return;
         var view = cameraSwitchView[Switch - 1];
         Object.Position = view.Position;

@@ -430,21 +430,40 @@ public static class CarDrivingBench
     {
         using var track = new CarProvingGround(length: 3000f, width: 3000f);
         var car = Place(track, name, library, z: -1400f);
+        return StepSteer(track, car.Object, () => car.SpeedKmH, () => Vector3.Dot(car.Rigidbody!.AngularVelocity, car.Object.Up), (throttle, steer, brake) =>
+        {
+            Watch(car, report);
+            car.ApplyInput(throttle, steer, brake, 0f, false);
+        });
+    }
+
+    /// <summary>
+    /// A step steer of 0.1 at 80 km/h held by a cruise controller, for a car of any drive model: seconds until the yaw
+    /// rate stays within 5% of its final value for 1 s. <paramref name="drive"/> takes throttle, steering and brake for
+    /// one step; the car runs along +z and is kept straight until the step.
+    /// </summary>
+    public static float StepSteer(CarProvingGround track, SceneObject car, Func<float> speedKmH, Func<float> yawRate, Action<float, float, float> drive)
+    {
+        ArgumentNullException.ThrowIfNull(track);
+        ArgumentNullException.ThrowIfNull(car);
+        ArgumentNullException.ThrowIfNull(speedKmH);
+        ArgumentNullException.ThrowIfNull(yawRate);
+        ArgumentNullException.ThrowIfNull(drive);
         float integral = 0f;
         void Cruise(float steer)
         {
-            Watch(car, report);
-            float error = 80f - car.SpeedKmH;
+            float error = 80f - speedKmH();
             integral = MathX.Clamp(integral + error * Dt, -20f, 20f);
-            car.ApplyInput(MathX.Clamp01(0.1f * error + 0.05f * integral), steer, error < -3f ? 0.2f : 0f, 0f, false);
+            drive(MathX.Clamp01(0.1f * error + 0.05f * integral), steer, error < -3f ? 0.2f : 0f);
         }
-        track.RunUntil(() => MathF.Abs(car.SpeedKmH - 80f) < 1f, 60f, () => Cruise(MathX.Clamp(-car.Object.Forward.X * 5f, -0.2f, 0.2f)));
-        track.Run(2f, () => Cruise(MathX.Clamp(-car.Object.Forward.X * 5f, -0.2f, 0.2f)));
+        float Straight() => MathX.Clamp(-car.Forward.X * 5f, -0.2f, 0.2f);
+        track.RunUntil(() => MathF.Abs(speedKmH() - 80f) < 1f, 60f, () => Cruise(Straight()));
+        track.Run(2f, () => Cruise(Straight()));
         var yaw = new List<float>();
         track.Run(6f, () =>
         {
             Cruise(0.1f);
-            yaw.Add(Vector3.Dot(car.Rigidbody!.AngularVelocity, car.Object.Up));
+            yaw.Add(yawRate());
         });
         int window = (int)MathF.Round(1f / Dt);
         float final = yaw.Skip(yaw.Count - window).Average();

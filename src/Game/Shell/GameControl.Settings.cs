@@ -14,7 +14,7 @@ public sealed partial class GameControl
         GameSettings.Current.Apply();
         PauseMenu = PauseMenu.Create();
         // An open screen frees the cursor and stills the camera.
-        PlayerCamera.ScreenShown = static () => ScreenStack.IsAnyScreenShown;
+        PlayerCamera.ScreenShown = static () => GameUI.UI?.IsAnyScreenShowed ?? ScreenStack.IsAnyScreenShown;
     }
 
     /// <summary>Switches between keyboard and mouse and the on-screen touch controls at once.</summary>
@@ -23,9 +23,6 @@ public sealed partial class GameControl
         if (controlMode == mode) return;
         controlMode = mode;
         Input.MouseActsAsTouch = mode == ControlMode.touch;
-        var existing = Object.Scene?.Find<TouchControls>(includeInactive: true);
-        if (mode == ControlMode.touch && existing is null) TouchControls.Create(this);
-        else if (mode != ControlMode.touch && existing is not null) SceneObject.Destroy(existing.Object);
         Log.Message($"Controls: {(mode == ControlMode.simple ? "keyboard and mouse" : "touch")}");
     }
 
@@ -35,12 +32,17 @@ public sealed partial class GameControl
 
     private static void RegisterScreenStats()
     {
-        StatsReport.AddSection("ui", static () => new JsonObject
+        StatsReport.AddSection("ui", static () =>
         {
-            ["resolution"] = new JsonArray(App.ScreenWidth, App.ScreenHeight),
-            ["fullscreen"] = App.IsFullscreen,
-            ["screen"] = ScreenName(),
-            ["paused"] = Clock.Paused,
+            var ui = new JsonObject
+            {
+                ["resolution"] = new JsonArray(App.ScreenWidth, App.ScreenHeight),
+                ["fullscreen"] = App.IsFullscreen,
+                ["screen"] = ScreenName(),
+                ["paused"] = Clock.Paused,
+            };
+            GameUI.UI?.AddStats(ui);
+            return ui;
         });
         StatsReport.AddSection("settings", static () =>
         {

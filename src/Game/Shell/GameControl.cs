@@ -166,8 +166,7 @@ public sealed partial class GameControl : Component
         // A desktop build: say what it runs on, not what the phone builds would.
         Log.Message($"Running on {Brask.PlatformDesktop.OperatingSystemName} desktop, {(controlMode == ControlMode.simple ? "keyboard and mouse" : "touch")}");
         Input.MouseActsAsTouch = controlMode == ControlMode.touch;
-        if (controlMode == ControlMode.touch) TouchControls.Create(this);
-        WalletDisplay.Create();
+        GameUI.Ensure();
         Brask.Console.DebugConsole.EnsureCreated();
         Object.AddComponent<MouseCapture>();
         SetUpSettingsAndScreens();

@@ -22,6 +22,11 @@ public sealed class GameSettings
         ("Reload", "Reload"),
         ("Fire1", "Fire"),
         ("Fire2", "Aim"),
+        ("Siren", "Siren"),
+        ("Horn", "Horn"),
+        ("CameraView", "Car camera"),
+        ("StartMission", "Start a mission"),
+        ("Map", "Map"),
     ];
 
     public const float MinMouseSensitivity = 0.2f;

@@ -1,9 +1,11 @@
+using Brask.Core;
 using Brask.Traffic;
+using Brask.Traffic.Events;
 using CityPatrol.Engine;
 
 /// <summary>
-/// The heads-up display's access point, reduced to what route guidance needs: the route display
-/// and the height of the map plane. The full display grows around these two.
+/// The heads-up display of a scene and the access point through which the rest of the game reaches its
+/// screens: the route display, the map, the pointers, the shops' screens and the loader.
 /// </summary>
 public sealed partial class GameUI : Component
 {
@@ -32,23 +34,47 @@ public sealed partial class GameUI : Component
     /// image, the overhead map with its destination keys.
     /// </summary>
     /// <param name="mapPositionY">Height of the map plane, metres; the route line lies 0.5 m above it.</param>
+    /// <remarks>A scene whose display already stands (made early for a zone's button) gets the map added to it.</remarks>
     public static GameUI Create(MapSource? map, float mapPositionY = 0f)
     {
-        var root = new SceneObject("GameUI");
-        new SceneObject("Navigation", root).AddComponent<NavigationUI>();
-        var ui = root.AddComponent(new GameUI { _mapPositionY = mapPositionY });
-        if (map is not null) root.AddComponent(new MapView { Source = map });
+        var ui = Current();
+        if (ui is null)
+        {
+            var root = new SceneObject("GameUI");
+            new SceneObject("Navigation", root).AddComponent<NavigationUI>();
+            ui = root.AddComponent(new GameUI { _mapPositionY = mapPositionY });
+        }
+        else ui._mapPositionY = mapPositionY;
+        if (map is not null && ui.Map is null) ui.Object.AddComponent(new MapView { Source = map });
         return ui;
     }
 
+    // Components start once their scene does, so the static may still name the last scene's display.
+    private static GameUI? Current() =>
+        UI is { IsAlive: true } ui && ui.Object.Scene == Scene.CreationTarget ? ui : Scene.CreationTarget?.Find<GameUI>(includeInactive: true);
+
     protected override void OnCreated()
     {
+        // One display a scene; a leftover from a scene that is gone does not count.
+        if (UI is { IsAlive: true } existing && existing.Object.Scene == Object.Scene)
+        {
+            Log.Error("Duplicate GameUI instances!");
+            return;
+        }
         UI = this;
         _navigationUI ??= GetComponentInChildren<NavigationUI>(includeInactive: true);
+        BuildHud();
+        EventTrigger.onEventTriggerStay += OnEventTriggerStay;
+        Economic.onCurrencyUpdated += OnCurrencyUpdated;
+        Event.OnFinished += OnMissionFinished;
     }
 
     protected override void OnDestroyed()
     {
-        if (UI == this) UI = null;
+        if (UI != this) return;
+        UI = null;
+        EventTrigger.onEventTriggerStay -= OnEventTriggerStay;
+        Economic.onCurrencyUpdated -= OnCurrencyUpdated;
+        Event.OnFinished -= OnMissionFinished;
     }
 }

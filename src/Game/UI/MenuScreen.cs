@@ -34,8 +34,21 @@ public abstract class MenuScreen : Screen
         screen._message = new SceneObject("Message", root).AddComponent(new Label { FontSize = 22f, Color = new Color(1f, 0.85f, 0.45f) });
         screen._message.Place(new Vector2(0.5f, 1f), new Vector2(0f, -40f), new Vector2(1000f, 32f), new Vector2(0.5f, 1f));
         root.SetActive(false);
+        screen.Shown += screen.FitColumn;
         if (EngineRuntime.Current is { } runtime) UiSystem.Install(runtime);
         return screen;
+    }
+
+    // A long page (the key bindings) packs its rows tighter rather than run off the bottom of the screen.
+    private void FitColumn()
+    {
+        if (_column?.GetComponent<StackLayout>() is not { } stack || Object.GetComponent<Canvas>() is not { } canvas || Focusables.Count == 0) return;
+        const float top = 120f, bottom = 80f;
+        float available = canvas.Size.Y - top - bottom;
+        bool fits = Focusables.Count * (RowHeight + RowGap) <= available;
+        stack.Spacing = fits ? RowGap : RowGap / 2f;
+        float height = fits ? RowHeight : MathF.Max(28f, available / Focusables.Count - stack.Spacing);
+        foreach (var entry in Focusables) entry.Size = new Vector2(ColumnWidth, height);
     }
 
     protected Button AddButton(string caption, Action onClick)

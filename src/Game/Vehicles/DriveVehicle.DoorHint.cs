@@ -17,9 +17,9 @@ public sealed partial class DriveVehicle
     private void HintDriverDoorWhenAsked()
     {
         if (gettingOnCar || CanGetVehicle || !IsCurrentPlayer || GameControl.manager?.controlMode != ControlMode.simple) return;
-        if (!Input.GetKeyDown(Key.F) && !Input.GetPadButtonDown(PadButton.North)) return;
+        if (!Input.GetButtonDown("Interact")) return;
         if (NearestHandle() is not { } handle) return;
-        VehicleHud.Ensure().ShowDoorHint(handle);
+        GameUI.Ensure().ShowDoorHint(handle);
         Log.Message("[Boarding] Hint: driver's door");
     }
 

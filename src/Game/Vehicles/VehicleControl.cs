@@ -46,9 +46,9 @@ public sealed partial class VehicleControl : Component
     /// <summary>Steering change per frame towards the touch wheel.</summary>
     public const float TouchSteerStep = 0.07f;
 
-    // Keys of our own: the touch controls have only a siren button, and the horn had no control at all.
-    public const Key SirenKey = Key.E;
-    public const Key HornKey = Key.G;
+    // Buttons of our own (E and G by default): the touch controls have only a siren button, and the horn had no control at all.
+    public const string SirenButton = "Siren";
+    public const string HornButton = "Horn";
 
     // ---------------------------------------------------------------- settings (template)
 
@@ -485,8 +485,8 @@ public sealed partial class VehicleControl : Component
         shift = shiftHeld;
         _restoreCarInput = Input.GetKeyDown(Key.Backspace);
         _restoreCarOnRoad = shiftHeld;
-        if (Input.GetKeyDown(SirenKey) || Input.GetPadButtonDown(PadButton.DpadUp)) SwitchSiren();
-        UpdateHorn(Input.GetKey(HornKey) || Input.GetPadButton(PadButton.DpadDown));
+        if (Input.GetButtonDown(SirenButton)) SwitchSiren();
+        UpdateHorn(Input.GetButton(HornButton));
     }
 
     private void ReadTouchInput()

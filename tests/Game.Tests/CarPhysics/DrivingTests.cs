@@ -276,5 +276,20 @@ public class DrivingBenchTests
         Assert.InRange(report.ZeroToHundredSec, 3f, 25f);
         Assert.True(report.BrakeAbsM < report.BrakeNoAbsM * 1.1f, $"ABS stops in {report.BrakeAbsM:0.0} m, without in {report.BrakeNoAbsM:0.0} m");
         Assert.InRange(report.LateralG, 0.5f, 1.3f);
+        if (ClassBands.TryGetValue(name, out var band))
+        {
+            Assert.InRange(report.ZeroToHundredSec, band.ZeroToHundred.Min, band.ZeroToHundred.Max);
+            Assert.InRange(report.BrakeAbsM, band.HundredToZero.Min, band.HundredToZero.Max);
+            Assert.InRange(report.LateralG, band.LateralG.Min, band.LateralG.Max);
+        }
     }
+
+    // Typical published figures for each catalogued car's class: 0-100 km/h (s), 100-0 km/h with ABS (m), lateral g.
+    private static readonly Dictionary<string, ((float Min, float Max) ZeroToHundred, (float Min, float Max) HundredToZero, (float Min, float Max) LateralG)> ClassBands = new()
+    {
+        ["PoliceCar"] = ((6f, 8.5f), (35f, 41f), (0.85f, 0.95f)),
+        ["Sedan"] = ((9f, 12f), (35f, 42f), (0.80f, 0.90f)),
+        ["SportsCar"] = ((4f, 6f), (32f, 37f), (0.95f, 1.10f)),
+        ["Van"] = ((11f, 16f), (38f, 46f), (0.70f, 0.80f)),
+    };
 }

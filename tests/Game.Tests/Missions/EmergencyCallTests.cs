@@ -236,14 +236,14 @@ public sealed class EmergencyCallTests
         using var game = new MissionGame();
         var story = game.Fight(GameEventType.Gangsters);
         Assert.Equal("Park lawn 1", story.Current!.Name);
-        var prompt = game.Game.Runtime.Find<MissionStartPrompt>()!;
-        Assert.False(prompt.IsShown);
+        var prompt = GameUI.UI!;
+        Assert.False(prompt.StartButtonShown);
         PlayerRestore.MovePlayer(story.Current.Trigger!.Object.Position, Quaternion.Identity);
-        game.Host.RunUntil(() => prompt.IsShown, 2, "the start prompt");
+        game.Host.RunUntil(() => prompt.StartButtonShown, 2, "the start prompt");
         Assert.False(story.IsRunning, "a story zone waits for the player to start");
         game.Tap(Key.Enter);
         game.Host.RunUntil(() => story.IsRunning && story.Enemies.Count == 3, 3, "the story fight to start");
-        Assert.False(prompt.IsShown);
+        Assert.False(prompt.StartButtonShown);
         Assert.False(game.Random.Object.ActiveSelf, "the random call's mission is off while the story runs");
     }
 

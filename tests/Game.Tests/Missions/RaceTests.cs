@@ -150,14 +150,14 @@ public sealed class RaceTests
         var classic = game.Mission(GameEventType.ClassicRace);
         var zone = classic.Trigger!.Object;
         car.SetPosition(zone.Position with { Y = 0.5f }, zone.Rotation, clearTraffic: true);
-        var prompt = game.Game.Runtime.Find<MissionStartPrompt>()!;
-        game.Host.RunUntil(() => prompt.IsShown, 5, "the classic race's start offered");
+        var ui = GameUI.UI!;
+        game.Host.RunUntil(() => ui.StartButtonShown, 5, "the classic race's start offered");
 
         // Another mission starts (a race from its list, a call taken on the phone) while the offer stands.
         game.Mission(GameEventType.Time_CheckPoint_Solo).StartEvent();
         game.Host.RunUntil(() => GameEventsHandler.EventIsRunning, 5, "the time trial to start");
         game.Host.StepFrames(2);
-        Assert.False(prompt.IsShown);
+        Assert.False(ui.StartButtonShown);
         game.Tap(Key.Enter);
         Assert.False(classic.Event!.IsRunning);
     }

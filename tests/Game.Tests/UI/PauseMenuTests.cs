@@ -144,8 +144,8 @@ public sealed class PauseMenuTests
         using var game = new TestGame(control: ControlMode.touch);
         game.WaitForSceneStart();
         game.Host.Step();
-        var touch = game.Runtime.Find<TouchControls>()!;
-        touch.PauseButton!.SimulateClick();
+        Assert.True(GameUI.UI!.WalkingControlsShown);
+        GameUI.UI.PauseButton!.SimulateClick();
         game.Host.Step();
         Assert.Equal("pause", Screen(game));
         Assert.True(Clock.Paused);
@@ -166,14 +166,16 @@ public sealed class PauseMenuTests
         game.Host.Step();
         Assert.Equal(ControlMode.touch, game.Manager.controlMode);
         Assert.True(Input.MouseActsAsTouch);
-        Assert.NotNull(game.Runtime.Find<TouchControls>());
         Assert.Equal("touch", GameSettings.Load(GameSettings.FilePath).Control);
+        keys.Press(game, Key.Escape, Key.Escape);
+        game.Host.Step();
+        Assert.True(GameUI.UI!.WalkingControlsShown, "the touch controls show once the settings close");
 
-        keys.Press(game, Key.Left);
+        keys.Press(game, Key.Escape, Key.Down, Key.Enter, Key.Down, Key.Down, Key.Down, Key.Down, Key.Left);
         game.Host.Step();
         Assert.Equal(ControlMode.simple, game.Manager.controlMode);
         Assert.False(Input.MouseActsAsTouch);
-        Assert.Null(game.Runtime.Find<TouchControls>());
+        Assert.False(GameUI.UI.WalkingControlsShown);
     }
 
     [Fact]

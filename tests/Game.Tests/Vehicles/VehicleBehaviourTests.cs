@@ -32,12 +32,12 @@ public sealed class VehicleBehaviourTests
     {
         using var world = new VehicleWorld(traffic: false, control: ControlMode.touch);
         var car = world.ParkedCar;
-        var walking = world.Runtime.Find<TouchControls>()!;
-        Assert.True(walking.MoveStick!.Visible);
+        var walking = GameUI.UI!;
+        Assert.True(walking.MoveStick!.IsShown);
         world.Player.TryGettingCar(car.Object, forceSit: true);
         world.Run(0.2);
-        Assert.True(VehicleHud.Instance!.TouchPanelShown);
-        Assert.False(walking.MoveStick.Visible, "the walking controls make way for the pedals");
+        Assert.True(walking.DrivingControlsShown);
+        Assert.False(walking.MoveStick.IsShown, "the walking controls make way for the pedals");
 
         GameControl.steerAmount = 1f;
         world.Host.Step();
@@ -59,9 +59,9 @@ public sealed class VehicleBehaviourTests
         GameControl.manager.GetOutVehicle();
         world.Host.RunUntil(() => !world.Player.gettingOnCar, 10, "the player to get out");
         Assert.False(car.IsSirenOn, "leaving switches the siren off");
-        Assert.False(VehicleHud.Instance.TouchPanelShown);
+        Assert.False(walking.DrivingControlsShown);
         world.Run(0.1);
-        Assert.True(walking.MoveStick.Visible);
+        Assert.True(walking.MoveStick.IsShown);
     }
 
     [Fact]

@@ -112,13 +112,13 @@ public sealed class VehicleBoardingTests
         world.Run(1.0);
         Assert.False(drive.gettingOnCar);
         Assert.Null(DriveVehicle.CurrentVehicle);
-        Assert.Equal(DriveVehicle.DriverDoorHint, VehicleHud.Instance!.PromptText);
-        Assert.Same(handle, VehicleHud.Instance.DoorMark?.Object.Parent);
+        Assert.Equal(DriveVehicle.DriverDoorHint, GameUI.UI!.PromptText);
+        Assert.Same(handle, GameUI.UI.DoorMark?.Object.Parent);
         Assert.Single(log.Entries, e => e.Level == LogLevel.Message && e.Text == "[Boarding] Hint: driver's door");
 
-        world.Run(VehicleHud.DoorHintSeconds);
-        Assert.Equal("", VehicleHud.Instance.PromptText);
-        Assert.Null(VehicleHud.Instance.DoorMark);
+        world.Run(GameUI.DoorHintSeconds);
+        Assert.Equal("", GameUI.UI.PromptText);
+        Assert.Null(GameUI.UI.DoorMark);
     }
 
     [Fact]

@@ -241,7 +241,7 @@ public sealed class WheelColliderModelTests
         float along = Vector3.Dot(car.Body!.Velocity, car.Object.Forward);
         Assert.True(along < -2f, $"moving {along:0.0} m/s along its nose");
         Assert.Equal(0, car.DisplayGear);
-        Assert.Contains("gear R", VehicleHud.Readout(car));
+        Assert.Equal("R", GameUI.GearText(car.carSetting.automaticGear, car.DisplayGear, car.SpeedKmH).Text);
         Assert.True(car.SpeedKmH < car.carSetting.LimitBackwardSpeed / SpeedUnitsPerMs * 3.6f + 1f);
     }
 
@@ -277,7 +277,7 @@ public sealed class WheelColliderModelTests
             Assert.True(turned > 30f, $"turned {turned:0} degrees");
             Assert.True(marks.AddedMarks > before + 20, $"{marks.AddedMarks - before} tyre marks");
             Assert.True(car.OdometerM > 50f && car.TopSpeedKmH > 75f);
-            Assert.StartsWith($"{car.SpeedKmH:0} km/h   gear ", VehicleHud.Readout(car));
+            Assert.Matches("^[1-9N]$", GameUI.GearText(car.carSetting.automaticGear, car.DisplayGear, car.SpeedKmH).Text);
         }
         finally
         {

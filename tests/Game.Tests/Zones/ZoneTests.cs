@@ -52,8 +52,8 @@ public class ZoneTests
         var car = world.ParkedCar;
         // A zone around the car and its door: the player walks into it, then boards inside it.
         var zone = SceneZones.Add(new ZonePlace(PlacePose.Facing(car.Transform.Position with { Y = 0f }, Vector3.UnitZ), new Vector3(12f, 4f, 12f)), "TestZone", new PlayerVolumeActivator());
-        zone.actionButton = InteractionButtons.Create("foot", "Walk");
-        zone.actionButtonCar = InteractionButtons.Create("car", "Drive");
+        zone.actionButton = GameUI.Ensure().AddInteractionButton("foot", "Walk");
+        zone.actionButtonCar = GameUI.Ensure().AddInteractionButton("car", "Drive");
         int footActions = 0;
         zone.actionButton.Clicked += () => footActions++;
 

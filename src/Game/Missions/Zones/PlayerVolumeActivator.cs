@@ -48,7 +48,7 @@ public class PlayerVolumeActivator : Component
     {
         if (_listening) return;
         _listening = true;
-        actionButton ??= InteractionButtons.Create(Object.Name + " action", actionCaption);
+        actionButton ??= GameUI.Ensure().AddInteractionButton(Object.Name + " action", actionCaption);
         actionButtonCar ??= actionButton;
         if (actionButtonCar == actionButton) actionButton.Clicked += OnSharedClick;
         else
@@ -106,7 +106,7 @@ public class PlayerVolumeActivator : Component
     {
         // Enter answers a mission panel or a menu while one shows, not the zone behind it.
         if (GameControl.manager?.controlMode != ControlMode.simple || ShownButton is not { } shown || EmergencyCallUI.AnyShown || ScreenStack.HoldsGameInput) return;
-        if (Input.GetKeyDown(Key.Enter) || (DriveVehicle.PlayerOutOfCar && Input.GetButtonDown("Interact"))) shown.SimulateClick();
+        if (Input.GetButtonDown("StartMission") || (DriveVehicle.PlayerOutOfCar && Input.GetButtonDown("Interact"))) shown.SimulateClick();
     }
 
     /// <summary>Available or not: buttons hidden, the matching title shown, the zone's colliders on exactly when available.</summary>
