@@ -47,7 +47,7 @@ public static class RaceBench
             Console.WriteLine(string.Create(c, $"{RaceContent.OpponentCar}: lateral {car.LateralMs2 / Gravity:0.00} g on a 50 m circle, top {car.TopMs * 3.6f:0} km/h, 0-100 km/h {car.TimeTo(100f / 3.6f):0.0} s, braking {car.Braking(25f):0.0} m/s2 at 90 km/h"));
             for (int i = only < 0 ? 0 : only; only < 0 || i == only; i++)
             {
-                var run = CourseRun.Drive(i, car);
+                var run = CourseRun.Drive(i, car, driver);
                 if (run is null) break;
                 bool ok = run.Ratio <= RatioGoal && run.LongestStuckSec <= StuckGoalSec;
                 passed &= ok;
@@ -290,12 +290,14 @@ public static class RaceBench
         public float Ratio => ReferenceSec > 0f ? Seconds / ReferenceSec : float.PositiveInfinity;
 
         /// <summary>The classic race of that index with its first opponent alone and no traffic, driven to its last gate.</summary>
-        public static CourseRun? Drive(int index, CarLimits limits)
+        public static CourseRun? Drive(int index, CarLimits limits, CarAISettings driver)
         {
             using var city = new CityRun();
             var race = city.Start(GameEventType.ClassicRace, index, setup =>
             {
-                setup.Opponents.Settings = setup.Opponents.Settings.Take(1).ToArray();
+                // The racers' driving on every route, whatever the race gives its opponents.
+                var first = setup.Opponents.Settings[0];
+                setup.Opponents.Settings = [new OpponentSetupSettings.OpponentSetup { Car = first.Car, StartPosition = first.StartPosition, AISettings = driver.Copy() }];
                 setup.TrafficDensity = 0;
             });
             if (race is null) return null;

@@ -57,13 +57,13 @@ public class AutopilotPlayThroughTests
     }
 
     [Fact]
-    public void A_race_against_three_opponents_is_won_and_paid_and_the_next_offered()
+    public void A_race_against_three_opponents_and_the_clock_is_won_and_paid_and_the_next_offered()
     {
-        var stats = Play("ClassicRace:1", 1, 80, NewData());
+        var stats = Play("Time_CheckPoint_Enemy:0", 1, 80, NewData());
         var race = Finished(stats);
         Assert.True((bool)race["completed"]!);
         Assert.True((int)race["reward"]! > 0);
-        Assert.Equal(1, Offered(stats, "ClassicRace"));
+        Assert.Equal(1, Offered(stats, "Time_CheckPoint_Enemy"));
         // Won: no opponent through the last gate first. Their clocks start at the release, the mission's 3.5 s
         // earlier (the fade and the countdown).
         var opponents = stats["race"]!["opponents"]!.AsArray();
@@ -74,14 +74,13 @@ public class AutopilotPlayThroughTests
     }
 
     [Fact]
-    public void A_race_against_the_clock_is_lost_unpaid_and_offered_again_and_the_city_put_back()
+    public void A_classic_race_against_the_racers_is_lost_unpaid_and_offered_again_and_the_city_put_back()
     {
-        // Long enough for the 150 s limit to end it, however the race goes.
-        var stats = Play("Time_CheckPoint_Enemy:0", 1, 165, NewData());
+        var stats = Play("ClassicRace:2", 1, 110, NewData());
         var race = Finished(stats);
         Assert.False((bool)race["completed"]!);
         Assert.Equal(0, (int)race["reward"]!);
-        Assert.Equal(0, Offered(stats, "Time_CheckPoint_Enemy"));
+        Assert.Equal(0, Offered(stats, "ClassicRace"));
         var opponents = stats["race"]!["opponents"]!.AsArray();
         Assert.Equal(3, opponents.Count);
         Assert.Contains(opponents, o => (bool)o!["finished"]!);

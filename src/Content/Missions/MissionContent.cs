@@ -58,7 +58,7 @@ public static class MissionContent
             handler.GameEventsData.GameEventsLists.Add(list);
         }
         var drivers = RaceContent.Drivers();
-        handler.GameEventsData.GameEventsLists.AddRange(RaceContent.Lists(city.Places, drivers?.Opponents));
+        handler.GameEventsData.GameEventsLists.AddRange(RaceContent.Lists(city.Places, drivers?.Opponents, drivers?.Rookie));
         if (RaceContent.DeliveryList(city.Places, city.Lanes) is { } deliveries)
         {
             handler.GameEventsData.GameEventsLists.Add(deliveries);

@@ -37,7 +37,8 @@ public static class RaceContent
     ];
 
     /// <summary>The race lists; none when the city has no routes or the drivers' tunings can't be read.</summary>
-    public static IEnumerable<GameEventsByType> Lists(CityPlaces places, CarAISettings? driver)
+    /// <param name="rookie">The opponents' driving in each kind's first race, where a new player in the police car can win; the rest get <paramref name="driver"/>.</param>
+    public static IEnumerable<GameEventsByType> Lists(CityPlaces places, CarAISettings? driver, CarAISettings? rookie = null)
     {
         if (places.Races.Count == 0 || driver is null) yield break;
         var icon = SceneObject.CreateTemplate("Race icon");
@@ -51,7 +52,7 @@ public static class RaceContent
             for (int i = 0; i < places.Races.Count; i++)
             {
                 var route = places.Races[(i + k) % places.Races.Count];
-                list.GameEvents.Add(Race(kind, k, i, route, driver, icon, opponentIcon));
+                list.GameEvents.Add(Race(kind, k, i, route, i == 0 && rookie is not null ? rookie : driver, icon, opponentIcon));
             }
             yield return list;
         }
@@ -98,18 +99,21 @@ public static class RaceContent
     /// <summary>The player's car under the autopilot: a police car, driven to arrive rather than to win at any cost.</summary>
     public const string AutopilotDriver = "Autopilot";
 
+    /// <summary>The opponents of each kind's first race: sports cars driven gently enough for the police car.</summary>
+    public const string RookieDriver = "Rookie";
+
     /// <summary>The opponents' driving, or null (logged) when the drivers' file is broken.</summary>
     public static CarAISettings? Driver() => Drivers()?.Opponents;
 
-    /// <summary>The opponents' driving and the autopilot's (the opponents' where the file names none), or null (logged) when the drivers' file is broken.</summary>
-    public static (CarAISettings Opponents, CarAISettings Autopilot)? Drivers()
+    /// <summary>The opponents' driving, the first races' and the autopilot's (the opponents' where the file names none), or null (logged) when the drivers' file is broken.</summary>
+    public static (CarAISettings Opponents, CarAISettings Rookie, CarAISettings Autopilot)? Drivers()
     {
         try
         {
             var library = CarAISettingsLibrary.Load(CarAISettingsLibrary.DefaultPath);
             var opponents = library.Get(OpponentDriver)
                 ?? throw new DataFileException(CarAISettingsLibrary.DefaultPath, $"there is no driver named \"{OpponentDriver}\"");
-            return (opponents, library.Get(AutopilotDriver) ?? opponents.Copy());
+            return (opponents, library.Get(RookieDriver) ?? opponents.Copy(), library.Get(AutopilotDriver) ?? opponents.Copy());
         }
         catch (DataFileException e)
         {
