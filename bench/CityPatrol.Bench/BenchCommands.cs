@@ -15,6 +15,7 @@ public static class BenchCommands
         ["audio"] = ("main-thread cost of sound per frame: traffic voices, siren and engine, against none", AudioBench.Run),
         ["routes"] = ("route searches over the road graph: speed and route quality", RoutesBench.Run),
         ["people"] = ("40 pedestrians in the city per physics step, refills and path queries", PeopleBench.Run),
+        ["race"] = ("computer drivers on the race routes: course time against the car's limits, getting stuck, cost per step", RaceBench.Run),
         ["services"] = ("main-thread cost of an analytics event and of a log line the console captures", ServicesBench.Run),
         ["ui"] = ("one heads-up display frame (layout, hits, drawing) with the minimap and 30 markers, against an empty canvas", UiBench.Run),
     };

@@ -57,15 +57,15 @@ public static class MissionContent
             foreach (var mission in kind.Missions) list.GameEvents.Add(GangMission(kind.Type, mission, city.Places, screens, chief, exitOffice, icons));
             handler.GameEventsData.GameEventsLists.Add(list);
         }
-        var driver = RaceContent.Driver();
-        handler.GameEventsData.GameEventsLists.AddRange(RaceContent.Lists(city.Places, driver));
-        if (RaceContent.DeliveryList(city.Places) is { } deliveries)
+        var drivers = RaceContent.Drivers();
+        handler.GameEventsData.GameEventsLists.AddRange(RaceContent.Lists(city.Places, drivers?.Opponents, drivers?.Rookie));
+        if (RaceContent.DeliveryList(city.Places, city.Lanes) is { } deliveries)
         {
             handler.GameEventsData.GameEventsLists.Add(deliveries);
             Zones.SceneZones.Add(city.Places.Pizza.Zone, "Pizza.Zone", new PizzaVolumeActivator { gameEventsHandler = handler });
         }
         handler.Object.AddComponent<MissionLaunch>();
-        handler.Object.AddComponent(new Autopilot { _settings = driver?.Copy() ?? new() });
+        handler.Object.AddComponent(new Autopilot { _settings = drivers?.Autopilot ?? new() });
         DirectionArrowUI.Create();
         RaceStats.Register();
     }

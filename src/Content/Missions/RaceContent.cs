@@ -37,7 +37,8 @@ public static class RaceContent
     ];
 
     /// <summary>The race lists; none when the city has no routes or the drivers' tunings can't be read.</summary>
-    public static IEnumerable<GameEventsByType> Lists(CityPlaces places, CarAISettings? driver)
+    /// <param name="rookie">The opponents' driving in each kind's first race, where a new player in the police car can win; the rest get <paramref name="driver"/>.</param>
+    public static IEnumerable<GameEventsByType> Lists(CityPlaces places, CarAISettings? driver, CarAISettings? rookie = null)
     {
         if (places.Races.Count == 0 || driver is null) yield break;
         var icon = SceneObject.CreateTemplate("Race icon");
@@ -51,7 +52,7 @@ public static class RaceContent
             for (int i = 0; i < places.Races.Count; i++)
             {
                 var route = places.Races[(i + k) % places.Races.Count];
-                list.GameEvents.Add(Race(kind, k, i, route, driver, icon, opponentIcon));
+                list.GameEvents.Add(Race(kind, k, i, route, i == 0 && rookie is not null ? rookie : driver, icon, opponentIcon));
             }
             yield return list;
         }
@@ -95,13 +96,24 @@ public static class RaceContent
         return mission;
     }
 
+    /// <summary>The player's car under the autopilot: a police car, driven to arrive rather than to win at any cost.</summary>
+    public const string AutopilotDriver = "Autopilot";
+
+    /// <summary>The opponents of each kind's first race: sports cars driven gently enough for the police car.</summary>
+    public const string RookieDriver = "Rookie";
+
     /// <summary>The opponents' driving, or null (logged) when the drivers' file is broken.</summary>
-    public static CarAISettings? Driver()
+    public static CarAISettings? Driver() => Drivers()?.Opponents;
+
+    /// <summary>The opponents' driving, the first races' and the autopilot's (the opponents' where the file names none), or null (logged) when the drivers' file is broken.</summary>
+    public static (CarAISettings Opponents, CarAISettings Rookie, CarAISettings Autopilot)? Drivers()
     {
         try
         {
-            return CarAISettingsLibrary.Load(CarAISettingsLibrary.DefaultPath).Get(OpponentDriver)
+            var library = CarAISettingsLibrary.Load(CarAISettingsLibrary.DefaultPath);
+            var opponents = library.Get(OpponentDriver)
                 ?? throw new DataFileException(CarAISettingsLibrary.DefaultPath, $"there is no driver named \"{OpponentDriver}\"");
+            return (opponents, library.Get(RookieDriver) ?? opponents.Copy(), library.Get(AutopilotDriver) ?? opponents.Copy());
         }
         catch (DataFileException e)
         {
@@ -111,11 +123,11 @@ public static class RaceContent
     }
 
     /// <summary>The pizza delivery: one mission over every drop-off point, started from the pizza place's zone.</summary>
-    public static GameEventsByType? DeliveryList(CityPlaces places)
+    public static GameEventsByType? DeliveryList(CityPlaces places, CityPatrol.Traffic.TrafficSceneData? lanes = null)
     {
         if (places.DeliveryPoints.Count == 0) return null;
         var root = SceneObject.CreateTemplate("Delivery mission");
-        var start = Point(root, "Start", places.Pizza.StartPosition);
+        var start = Point(root, "Start", lanes is null ? places.Pizza.StartPosition : OnStreet(places.Pizza.StartPosition, lanes));
         var points = new SceneObject("Drop-offs", root);
         for (int i = 0; i < places.DeliveryPoints.Count; i++)
         {
@@ -136,6 +148,20 @@ public static class RaceContent
         mission.Reward = new CurrencyData { Type = "SoftCurrency", Amount = 100 };
         delivery.CollectPoints();
         return new GameEventsByType { Type = GameEventType.Delivery, GameEvents = [mission] };
+    }
+
+    /// <summary>
+    /// The lane in front of a spot, facing along the traffic: an order starts on the street like a race, not nose to
+    /// the kerb in the car park, where the car would have to climb the pavement with the clock already running.
+    /// </summary>
+    public static PlacePose OnStreet(PlacePose spot, CityPatrol.Traffic.TrafficSceneData lanes)
+    {
+        var waypoints = lanes.Waypoints;
+        var nearest = waypoints.Where(w => w.Next.Count > 0).MinBy(w => Vector3.DistanceSquared(w.Position, spot.Position));
+        if (nearest is null) return spot;
+        var ahead = waypoints[nearest.Next[0]].Position - nearest.Position;
+        ahead.Y = 0f;
+        return ahead.LengthSquared() > 1e-4f ? PlacePose.Facing(nearest.Position, Vector3.Normalize(ahead)) : spot;
     }
 
     public static string Title(GameEventType type) => type switch

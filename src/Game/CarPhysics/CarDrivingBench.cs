@@ -380,12 +380,14 @@ public static class CarDrivingBench
     /// Round a 50 m circle (turning right) while the speed creeps up; the best v²/r held with the car within a metre
     /// of the line for two seconds, in g.
     /// </summary>
-    private static float Circle(string name, CarTuningLibrary library, Report report)
+    /// <param name="setUp">Changes the car before the run (a driver's aids, say).</param>
+    public static float Circle(string name, CarTuningLibrary library, Report? report = null, Action<CarPhysic>? setUp = null)
     {
         using var track = new CarProvingGround(length: 400f, width: 400f);
         var (tuning, _) = Create(name, library);
         float wheelbase = tuning.Wheels.FrontAxleZ - tuning.Wheels.RearAxleZ;
         var car = Place(track, name, library, x: -CircleRadius);
+        setUp?.Invoke(car);
         var centre = Vector3.Zero;
         float targetKmH = 20f, best = 0f, heldSince = 0f, t = 0f;
         float integral = 0f;

@@ -537,6 +537,12 @@ public sealed partial class GameUI
 
     private void StartButtonKey()
     {
+        // Offered before another mission started (the car was in this zone): the offer ends with that start.
+        if (StartButtonShown && GameEventsHandler.EventIsRunning)
+        {
+            panels.eventStartButton!.Visible = false;
+            _startMission = null;
+        }
         if (StartButtonShown && !EmergencyCallUI.AnyShown && !ScreenStack.HoldsGameInput && Input.GetButtonDown("StartMission")) panels.eventStartButton!.SimulateClick();
     }
 

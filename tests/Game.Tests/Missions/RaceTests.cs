@@ -139,4 +139,27 @@ public sealed class RaceTests
         Assert.True(GameEventsHandler.EventIsRunning);
         Assert.True(race.TimerSec > race.RaceSetup.TimeLimitSec, "the clock counts the countdown too");
     }
+
+    [Fact]
+    public void A_start_offered_in_a_zone_ends_when_another_mission_starts_and_enter_then_starts_nothing()
+    {
+        using var game = new MissionGame();
+        var car = game.Game.Runtime.FindAll<VehicleControl>().First(c => c.Object.Name.StartsWith("Parked", StringComparison.Ordinal));
+        ThirdPersonUserControl.Current!.GetComponent<DriveVehicle>()!.TryGettingCar(car.Object, forceSit: true);
+        game.Host.RunUntil(() => DriveVehicle.PlayerInCar, 5, "the player in his car");
+        var classic = game.Mission(GameEventType.ClassicRace);
+        var zone = classic.Trigger!.Object;
+        car.SetPosition(zone.Position with { Y = 0.5f }, zone.Rotation, clearTraffic: true);
+        var ui = GameUI.UI!;
+        game.Host.RunUntil(() => ui.StartButtonShown, 5, "the classic race's start offered");
+
+        // Another mission starts (a race from its list, a call taken on the phone) while the offer stands.
+        game.Mission(GameEventType.Time_CheckPoint_Solo).StartEvent();
+        game.Host.RunUntil(() => GameEventsHandler.EventIsRunning, 5, "the time trial to start");
+        game.Host.StepFrames(2);
+        Assert.False(ui.StartButtonShown);
+        game.Tap(Key.Enter);
+        Assert.False(classic.Event!.IsRunning);
+    }
+
 }

@@ -12,18 +12,17 @@ public sealed class Autopilot : Component, IVehicleDriver
 {
     public const Key ToggleKey = Key.F7;
 
-    /// <summary>Route points nearer than this are behind the driver's aim.</summary>
-    public const float LookAheadMetres = 12f;
-
     /// <summary>On from the start (the command line).</summary>
     public static bool StartOn { get; set; }
 
     private readonly DriveCarAI _ai = new();
     private readonly UnstuckWatchdog _watchdog = new();
 
-    /// <summary>The driving of the opponents (the named tuning of the drivers' file), or the defaults.</summary>
+    /// <summary>The autopilot's tuning from the drivers' file, or the defaults.</summary>
     public CarAISettings _settings = new();
     private VehicleControl? _car;
+    private object? _following;
+    private float _ownSteerHelper;
 
     public bool IsOn { get; private set; }
 
@@ -48,8 +47,23 @@ public sealed class Autopilot : Component, IVehicleDriver
 
     private void Release()
     {
-        if (_car is { IsAlive: true } car && car.Driver == this) car.Driver = null;
+        if (_car is { IsAlive: true } car && car.Driver == this)
+        {
+            car.Driver = null;
+            if (car.Physic is { } physic) physic.Stability.SteerHelperStrength = _ownSteerHelper;
+        }
         _car = null;
+    }
+
+    // Driven like an opponent, with the steering helper a computer driver is given; the car gets its own back after.
+    private void Take(VehicleControl car)
+    {
+        if (_car == car) return;
+        _car = car;
+        car.Driver = this;
+        if (car.Physic is not { } physic) return;
+        _ownSteerHelper = physic.Stability.SteerHelperStrength;
+        physic.Stability.SteerHelperStrength = _settings.StabilitySteeringHelper;
     }
 
     protected override void OnPhysicsStep()
@@ -62,43 +76,52 @@ public sealed class Autopilot : Component, IVehicleDriver
             Release();
             return;
         }
-        _car = car;
-        car.Driver = this;
+        Take(car);
         // Parked or in neutral (a countdown, a result), the car keeps its brakes on.
         if (!car.IsDriving)
         {
             physic.ApplyInput(0f, 0f, 1f, 1f, false);
+            // Held on the grid is not being stuck: the wait must not count against the car once it is let go.
+            _watchdog.Reset();
             return;
         }
+        // Backs out of a kerb like an opponent; a player is never put back by force.
+        _watchdog.Update(targets.Progress, Clock.FixedDeltaTime);
         _ai.ForceDriveBack = _watchdog.State == UnstuckWatchdog.Action.DriveBack;
         _ai.DriveTo(targets.Current, targets.Next, physic, _settings, Clock.FixedDeltaTime);
         physic.ApplyInput(_ai.Throttle, _ai.Steer, _ai.Brake, _ai.Handbrake, _ai.Reverse);
     }
 
-    private (Vector3 Current, Vector3 Next)? Targets(VehicleControl car)
+    /// <summary>The two points to aim at, and metres of progress along the race's course or the map's route.</summary>
+    private (Vector3 Current, Vector3 Next, float Progress)? Targets(VehicleControl car)
     {
         var position = car.Object.Position;
         var race = Object.Scene?.FindAll<CheckPointsEvent>().FirstOrDefault(r => r.IsRunning && r.IsReady);
         if (race is not null && race.CheckPoints.Count > 0)
         {
-            // Backs out of a kerb like an opponent; a player is never put back by force.
-            _watchdog.Update(race.CourseLength(race.PlayerIndex, position), Clock.FixedDeltaTime);
-            return race.GetRoadPosition(race.PlayerIndex, 0f, position, car.SpeedMs, _settings);
+            Follow(race);
+            var (aim, then) = race.GetRoadPosition(race.PlayerIndex, 0f, position, car.SpeedMs, _settings);
+            return (aim, then, race.CourseLength(race.PlayerIndex, position));
         }
         if (GameUI.UI?.Navigator is not { IsShown: true } navigator) return null;
-        // The route is kept destination first: walk it from the car's end.
         var points = navigator.GetPathPoints();
         if (points.Count == 0) return null;
-        for (int i = points.Count - 1; i >= 0; i--)
-        {
-            var flat = points[i] - position;
-            flat.Y = 0f;
-            if (flat.Length() < LookAheadMetres && i > 0) continue;
-            var current = points[i] with { Y = position.Y };
-            var next = (i > 0 ? points[i - 1] : points[i]) with { Y = position.Y };
-            return (current, next);
-        }
-        return null;
+        Follow(navigator);
+        // The route is kept destination first: from the car's end, aiming as far ahead along it as in a race.
+        var road = RoadPoints.From(Enumerable.Reverse(points).Select(p => p with { Y = position.Y }));
+        float at = road.NearestLength(position);
+        var current = road.PointAt(at + _settings.PredictionDistance, 0f) ?? position;
+        var next = road.PointAt(at + MathF.Max(_settings.NextPredictionDistance, 2f * MathF.Abs(car.SpeedMs)), 0f) ?? current;
+        // Off the course, progress is the route left to drive, which shrinks as the car gets on.
+        return (current, next, at - road.Distance);
+    }
+
+    // Progress along a course and along a route are different scales: a new one is watched from scratch.
+    private void Follow(object course)
+    {
+        if (ReferenceEquals(course, _following)) return;
+        _following = course;
+        _watchdog.Reset();
     }
 
     protected override void OnDestroyed() => Release();
