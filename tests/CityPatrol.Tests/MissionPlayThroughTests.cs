@@ -16,9 +16,12 @@ public class MissionPlayThroughTests
         Assert.True(ScriptedInput.Load(Script("call.jsonl")).Duration <= 240);
         Assert.True(ScriptedInput.Load(Script("chief.jsonl")).Duration <= 60);
 
+        // Driven there along the route: the developer jump is no part of it.
+        Assert.DoesNotContain("\"F4\"", File.ReadAllText(Script("call.jsonl")));
         var city = PlayThroughTests.Play(Script("call.jsonl"), "city", 240, data);
         var missions = city["missions"]!;
         Assert.Equal(0, (int)city["errors"]!);
+        Assert.Equal(0, (int)missions["failedCalls"]!);
         Assert.Equal((1, 0, 1), ((int)missions["accepted"]!, (int)missions["ignored"]!, (int)missions["completed"]!["Gangsters_Random"]!));
         Assert.InRange((double)missions["callTimes"]![0]!, 29.9, 30.2);
         Assert.True((int)missions["enemiesSpawned"]! >= 3);
