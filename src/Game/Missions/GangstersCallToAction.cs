@@ -49,8 +49,12 @@ public sealed class GangstersCallToAction : Component
     public float _maxTime = 100f;
     public float _dynamicTimeCoef = 10f;
 
+    /// <summary>The placement of the rewarded ad that collects the stars at once.</summary>
+    public const string SkipPlacement = "CollectStars";
+
     private bool _acceptedMission;
     private float _nextTimer;
+    private Task? _skipRequest;
     private GameEventsProgress? _progress;
     private bool _acceptingNow;
 
@@ -81,6 +85,7 @@ public sealed class GangstersCallToAction : Component
         _nextTimer = Clock.Time + _firstShowTimerSec;
         Event.OnStarted += OnAnyStarted;
         Event.OnFinished += OnAnyFinished;
+        if (_emergencyCallMessageOfDone is not null) _emergencyCallMessageOfDone.FastPressed += OnFastPressed;
         _returnToOfficeText.SetActiveEx(false);
     }
 
@@ -88,6 +93,7 @@ public sealed class GangstersCallToAction : Component
     {
         Event.OnStarted -= OnAnyStarted;
         Event.OnFinished -= OnAnyFinished;
+        if (_emergencyCallMessageOfDone is not null) _emergencyCallMessageOfDone.FastPressed -= OnFastPressed;
     }
 
     private void OnAnyStarted(GameEvent mission)
@@ -275,6 +281,26 @@ public sealed class GangstersCallToAction : Component
     }
 
     public void HideAlertDistance() => _distanceAlert.SetActiveEx(false);
+
+    /// <summary>
+    /// The completed message's fast button: a rewarded ad, and the stars paid here when it was watched to the end.
+    /// Both gang kinds share the message; only the kind whose stars wait first answers the press.
+    /// </summary>
+    private void OnFastPressed()
+    {
+        if (_event is null || _emergencyCallMessageOfDone is not { IsShowed: true } || _skipRequest is { IsCompleted: false } || !ProfileAccess.IsReady) return;
+        if (ProfileAccess.Data.Player.GetFirstEventProgressWithReward(GameEventType.Gangsters, GameEventType.Gangsters_Random)?.Type != _event.GangstersEventType) return;
+        _skipRequest = SkipByRewardAdsAsync();
+        _skipRequest.Forget("GangstersCallToAction ad shortcut");
+    }
+
+    private async Task SkipByRewardAdsAsync()
+    {
+        // With no ad ready the request prepares one and says no: the message stays for another press.
+        bool ready = Brask.Platform.Ads.IsReadyRewardedAds;
+        bool earned = await Brask.Platform.Ads.ShowRewardedAds(SkipPlacement);
+        if (ready) SkipByRewardAds(earned);
+    }
 
     /// <summary>The ad shortcut: with <paramref name="skip"/> the chief pays here and the missions open again.</summary>
     public void SkipByRewardAds(bool skip)

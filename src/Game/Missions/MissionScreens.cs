@@ -36,7 +36,7 @@ public sealed class MissionScreens
                 "Chief: a gang took over a corner.\nClear them out, quick!",
             ], "Accept", "Ignore"),
             Fail = EmergencyCallUI.Create("EmergencyCallFail", "Too late", ["Chief: you didn't make it in time.\nThe gang got away."], "OK", null, smoothTime: false),
-            Done = EmergencyCallUI.Create("EmergencyCallDone", "Mission done", ["Chief: good work!\nCome back to the office for your stars."], "OK", null, smoothTime: false),
+            Done = EmergencyCallUI.Create("EmergencyCallDone", "Mission done", ["Chief: good work!\nCome back to the office for your stars."], "OK", null, smoothTime: false, fast: "Watch a video: stars now"),
             FailStar = EmergencyCallUI.Create("EmergencyCallFailStar", "Mission failed", ["Chief: you left the scene.\nThe gang is still out there."], "OK", null, smoothTime: false),
             Completed = EmergencyCallUI.Create("MissionCompleted", "Mission completed", ["The gang is down."], "Continue", null, smoothTime: false),
             Timer = timer,

@@ -1,3 +1,4 @@
+using CityPatrol.Game.Characters;
 using CityPatrol.Engine;
 
 /// <summary>The display's screens as the rest of the game asks about them: the overhead map, the mission panels and the menus.</summary>
@@ -8,8 +9,15 @@ public sealed partial class GameUI
 
     public bool IsMapOpened => Map?.IsOpen == true;
 
-    /// <summary>The ad shortcut for collecting stars; off while the game has no ads.</summary>
-    public static bool PromotionEnabled => false;
+    /// <summary>
+    /// The ad shortcut for collecting stars: offered in the city while stars wait, to a player the chief has
+    /// already paid for a story fight.
+    /// </summary>
+    public static bool PromotionEnabled =>
+        GameControl.manager?.Mode == GameMode.City
+        && ProfileAccess.IsReady
+        && ProfileAccess.Data.Player.GetEventProgress(GameEventType.Gangsters) is { LastCompletedIndex.Value: > 0, LastRewardedIndex.Value: > 0 }
+        && GangstersCallToAction.HasAnyReward;
 
     public void ShowBigMap(bool active)
     {

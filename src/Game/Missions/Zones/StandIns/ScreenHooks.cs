@@ -11,6 +11,4 @@ public static class ScreenHooks
     public static void OpenWeaponShop() => Log.Message("[Shops] The weapon shop is not in this build yet.");
 
     public static void OpenCharacterShop() => Log.Message("[Shops] The character shop is not in this build yet.");
-
-    public static void ShowRewardedVideo() => Log.Message("[Ads] Rewarded videos are not in this build yet.");
 }
