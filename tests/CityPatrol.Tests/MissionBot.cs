@@ -26,18 +26,27 @@ internal sealed class MissionBot : IInputSource
     private double _waitUntil;
     private int _step;
 
-    /// <summary>Where a bot playing for a screenshot stops and leaves the screen as it is.</summary>
+    /// <summary>Where a bot playing for a screenshot stops: the game quits there, on the frame the picture is taken of.</summary>
     public enum Pause
     {
         None,
 
+        /// <summary>The call panel rings.</summary>
+        Ring,
+
         /// <summary>The call is accepted and the overhead map opened on the place and the route.</summary>
         MapAfterAccept,
 
-        /// <summary>The mission-completed panel stays up.</summary>
+        /// <summary>Well on the way in the patrol car, the route ahead and the countdown at the top.</summary>
+        Drive,
+
+        /// <summary>The fight is on, the gang with their markers.</summary>
+        Fight,
+
+        /// <summary>The mission-completed panel is up.</summary>
         Completed,
 
-        /// <summary>The chief's payout stays up.</summary>
+        /// <summary>The chief's payout is up.</summary>
         Payout,
     }
 
@@ -72,6 +81,14 @@ internal sealed class MissionBot : IInputSource
     }
 
     private void Note(string text) => _lines.Add("// " + text);
+
+    /// <summary>At the pause asked for: the game quits after this frame, whose picture the window takes.</summary>
+    private bool PausesAt(Pause pause)
+    {
+        if (_pause != pause) return false;
+        App.Quit();
+        return true;
+    }
 
     private void Hold(Key key, bool held)
     {
@@ -143,6 +160,7 @@ internal sealed class MissionBot : IInputSource
     }
 
     private CallStep _callStep;
+    private double _driveStart, _fightStart;
     private List<Vector3> _walk = new();
     private readonly RouteDriver _driver = new();
 
@@ -160,6 +178,7 @@ internal sealed class MissionBot : IInputSource
         switch (bot._callStep)
         {
             case CallStep.Ring when Panel("EmergencyCall") is not null:
+                if (bot.PausesAt(Pause.Ring)) return true;
                 bot.Note("The call rings: accept it.");
                 bot.Press(Key.Enter);
                 bot._callStep = CallStep.Accepted;
@@ -168,7 +187,11 @@ internal sealed class MissionBot : IInputSource
             case CallStep.Accepted when bot._pause == Pause.MapAfterAccept:
                 bot.Press(Key.M);
                 bot._callStep = CallStep.Paused;
+                bot.Wait(1.0);
                 return false;
+            // Held still a moment, so the picture shows what settled there.
+            case CallStep.Paused:
+                return bot.PausesAt(bot._pause);
             case CallStep.Accepted:
                 if (ParkedPatrolCar() is not { } parked || player is null) return false;
                 bot.Note("Walk to the patrol car in the office's car park.");
@@ -193,9 +216,11 @@ internal sealed class MissionBot : IInputSource
             case CallStep.GetIn when PlayerCar.Driven is not null:
                 bot.Note("Drive the route on the map to the place.");
                 bot._callStep = CallStep.Drive;
+                bot._driveStart = now;
                 return false;
             case CallStep.Drive:
                 if (PlayerCar.Driven is not { } car || fight?.Current?.Trigger is not { } zone) return false;
+                if (now - bot._driveStart > 25.0 && car.speed > 30f && bot.PausesAt(Pause.Drive)) return true;
                 if (bot._driver.Drive(bot, car, zone.Object.Position, now)) return false;
                 bot.LetGoAll();
                 bot.Note("The car can go no nearer: get out and walk into the place.");
@@ -210,6 +235,7 @@ internal sealed class MissionBot : IInputSource
             case CallStep.FightStarts when fight is { IsRunning: true, Enemies.Count: > 0 }:
                 bot.Note("The gang: take each one down.");
                 bot._callStep = CallStep.Fight;
+                bot._fightStart = now;
                 bot.Wait(1.0);
                 return false;
             case CallStep.Fight:
@@ -221,6 +247,7 @@ internal sealed class MissionBot : IInputSource
                     bot._callStep = CallStep.Completed;
                     return false;
                 }
+                if (now - bot._fightStart > 2.5 && bot.PausesAt(Pause.Fight)) return true;
                 var at = target.Npc.Transform.Position;
                 bool aimed = bot.Look(at + new Vector3(0f, 1.2f, 0f), 2.5f);
                 float distance = Vector3.Distance(at.Flat(), player.Position.Flat());
@@ -228,7 +255,9 @@ internal sealed class MissionBot : IInputSource
                 bot.Hold(Key.W, distance > 18f);
                 return false;
             case CallStep.Completed when Panel("MissionCompleted") is not null && bot._pause == Pause.Completed:
-                return true;
+                bot.Wait(0.5);
+                bot._callStep = CallStep.Paused;
+                return false;
             case CallStep.Completed when Panel("MissionCompleted") is not null:
                 bot.Wait(1.0);
                 bot._callStep = CallStep.CloseCompleted;
@@ -290,7 +319,7 @@ internal sealed class MissionBot : IInputSource
     private sealed class RouteDriver
     {
         /// <summary>km/h on a straight, and into a bend.</summary>
-        private const float Cruise = 70f, Bend = 25f;
+        private const float Cruise = 70f, Bend = 20f;
 
         private double _stuckSince = -1, _reverseUntil = -1;
         private float _reverseSteer;
@@ -358,7 +387,7 @@ internal sealed class MissionBot : IInputSource
                 return speed > 1f || route.Count >= 2 && Vector3.Distance(position, place.Flat()) > 60f;
             }
             float metres = speed / 3.6f;
-            var aim = PointAlong(route, position, Math.Clamp(metres * 1.0f, 8f, 25f));
+            var aim = AimPoint(route, position, Math.Clamp(metres * 0.9f, 5f, 25f));
             // How far the road itself turns within braking distance sets the speed (the car's own weave does not).
             var ahead = Resample(route, position, 12f + metres * metres / 8f, 4f);
             float bend = 0f;
@@ -367,7 +396,10 @@ internal sealed class MissionBot : IInputSource
                 var along = ahead[1] - ahead[0];
                 for (int i = 2; i < ahead.Count; i++) bend = MathF.Max(bend, MathF.Abs(MathX.SignedAngle(along, ahead[i] - ahead[i - 1], Vector3.UnitY)));
             }
-            float wanted = bend > 55f ? Bend : bend > 25f ? (Cruise + Bend) * 0.5f : Cruise;
+            // A slow screen shows his corrections late: he drives slower with one.
+            float lag = Math.Clamp((Clock.UnscaledDeltaTime - 1f / 60f) / (1f / 20f - 1f / 60f), 0f, 1f);
+            float cruise = Cruise - 25f * lag, slow = Bend - 5f * lag;
+            float wanted = bend > 55f ? slow : bend > 25f ? (cruise + slow) * 0.5f : cruise;
             if (RemainingLength(route, position) < 25f) wanted = MathF.Min(wanted, 20f);
             // Keep a gap to the car in front, a little over a second's travel and four metres more.
             float free = wanted;
@@ -395,7 +427,7 @@ internal sealed class MissionBot : IInputSource
             if (speed < wanted - 2f) bot.Hold(Key.W, true);
             else if (speed > wanted + 5f || wanted < 1f && speed > 0.5f) bot.Hold(Key.S, true);
             // The wheel turned in proportion to the error; the keys nudge it there, as a hand on the keyboard does.
-            float wheel = Math.Clamp(error / 20f, -1f, 1f);
+            float wheel = Math.Clamp(error / 15f, -1f, 1f);
             float turned = Input.GetAxis("Horizontal");
             if (turned < wheel - 0.08f) bot.Hold(Key.D, true);
             else if (turned > wheel + 0.08f) bot.Hold(Key.A, true);
@@ -403,7 +435,7 @@ internal sealed class MissionBot : IInputSource
             if (speed < 2f && bot._held.Contains(Key.W) && wanted > 5f)
             {
                 if (_stuckSince < 0) _stuckSince = now;
-                else if (now - _stuckSince > 2.0)
+                else if (now - _stuckSince > 1.5)
                 {
                     _reverseUntil = now + 1.5;
                     _reverseSteer = -error;
@@ -452,6 +484,21 @@ internal sealed class MissionBot : IInputSource
             return nearest;
         }
 
+        /// <summary>
+        /// The point of the line he steers for: as far ahead as his speed asks, nearer when the straight way
+        /// there would cut across a kerb (the inside of a corner).
+        /// </summary>
+        private static Vector3 AimPoint(List<Vector3> route, Vector3 from, float distance)
+        {
+            var city = CityData.Current;
+            for (; distance > 3f; distance -= 2f)
+            {
+                var aim = PointAlong(route, from, distance);
+                if (city is null || city.IsDrivable(Vector3.Lerp(from, aim, 0.5f)) && city.IsDrivable(Vector3.Lerp(from, aim, 0.8f))) return aim;
+            }
+            return PointAlong(route, from, 3f);
+        }
+
         private static Vector3 PointAlong(List<Vector3> route, Vector3 from, float distance)
         {
             foreach (var point in AlongRoute(route, from, float.MaxValue))
@@ -494,7 +541,7 @@ internal sealed class MissionBot : IInputSource
             return false;
         }
         bot.Hold(Key.W, false);
-        if (bot._step == path.Count && Panel("ChiefSuccess") is not null && bot._pause == Pause.Payout) return true;
+        if (bot._step == path.Count && Panel("ChiefSuccess") is not null && bot.PausesAt(Pause.Payout)) return true;
         if (bot._step == path.Count && Panel("ChiefSuccess") is not null)
         {
             bot._step++;

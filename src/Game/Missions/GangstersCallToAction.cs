@@ -33,6 +33,9 @@ public sealed class GangstersCallToAction : Component
 
     public SceneObject? _returnToOfficeText;
 
+    /// <summary>Shown under the countdown while the player is on foot: where a car is to be had.</summary>
+    public SceneObject? _onFootHint;
+
     /// <summary>The tutorial's way back to the office: the city's office door.</summary>
     public SceneObject? _exitOfficePoint;
 
@@ -55,6 +58,7 @@ public sealed class GangstersCallToAction : Component
     private bool _acceptedMission;
     private float _nextTimer;
     private Task? _skipRequest;
+    private VehicleControl? _sirenCar;
     private GameEventsProgress? _progress;
     private bool _acceptingNow;
 
@@ -224,7 +228,16 @@ public sealed class GangstersCallToAction : Component
             _acceptingNow = false;
         }
         Guide(_event.GetCurrentGpsPosition(), _event.Current?.Name ?? "the gang");
-        PlayerCar.Driven?.EnableSiren(true);
+        _sirenCar = null;
+        SirenOn();
+    }
+
+    /// <summary>The siren goes on in the car he drives to an accepted call, whether he was in it at the call or got in after.</summary>
+    private void SirenOn()
+    {
+        if (PlayerCar.Driven is not { } car || car == _sirenCar) return;
+        car.EnableSiren(true);
+        _sirenCar = car;
     }
 
     /// <summary>Too late, or dead on the way: the kind moves on to its next place and the next call waits its interval.</summary>
@@ -240,12 +253,17 @@ public sealed class GangstersCallToAction : Component
         _nextTimer = Clock.Time + _nextShowTimerSec;
     }
 
-    protected override void OnAfterFrame() => RefreshTimer();
+    protected override void OnAfterFrame()
+    {
+        if (_acceptedMission) SirenOn();
+        RefreshTimer();
+    }
 
     private void RefreshTimer()
     {
         if (!IsRandom) return;
         _emergencyCallTimer.SetActiveEx(_acceptedMission);
+        _onFootHint.SetActiveEx(_acceptedMission && !DriveVehicle.PlayerInCar);
         if (_acceptedMission) _emergencyCallTimerLabel.SetTextEx(_timerFormatText.Replace("{0}", TimeUtility.TimerToMMSS(MathF.Max(0f, _nextTimer - Clock.Time)), StringComparison.Ordinal));
     }
 

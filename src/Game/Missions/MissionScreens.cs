@@ -17,6 +17,7 @@ public sealed class MissionScreens
     public required SceneObject DistanceAlert { get; init; }
     public required Label DistanceLabel { get; init; }
     public required SceneObject ReturnToOffice { get; init; }
+    public required SceneObject OnFootHint { get; init; }
 
     /// <summary>The city's panels and HUD lines, all hidden.</summary>
     public static MissionScreens Create()
@@ -27,6 +28,8 @@ public sealed class MissionScreens
         var (alert, alertLabel) = Line(hud, "DistanceAlert", new Vector2(0f, 100f), 26f, new Color(1f, 0.75f, 0.2f));
         var (back, backLabel) = Line(hud, "ReturnToOffice", new Vector2(0f, 100f), 24f, new Color(0.6f, 0.9f, 1f));
         backLabel.Text = "Return to the police office: the chief has your stars";
+        var (onFoot, onFootLabel) = Line(hud, "OnFootHint", new Vector2(0f, 100f), 22f, new Color(0.85f, 0.9f, 1f));
+        onFootLabel.Text = "On foot? The patrol car is in the office car park";
         return new MissionScreens
         {
             Call = EmergencyCallUI.Create("EmergencyCall", "Emergency call",
@@ -44,6 +47,7 @@ public sealed class MissionScreens
             DistanceAlert = alert,
             DistanceLabel = alertLabel,
             ReturnToOffice = back,
+            OnFootHint = onFoot,
         };
     }
 

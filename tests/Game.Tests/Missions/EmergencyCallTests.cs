@@ -42,6 +42,7 @@ public sealed class EmergencyCallTests
         game.Host.Step();
         var timer = game.Game.Runtime.ActiveScene!.FindObject("CallTimer")!;
         Assert.True(timer.ActiveSelf);
+        Assert.True(game.Game.Runtime.ActiveScene!.FindObject("OnFootHint")!.ActiveSelf, "on foot, a line says where the car is");
         Assert.Equal($"Get there: {Brask.Utility.TimeUtility.TimerToMMSS(calls.NextTimer - Clock.Time)}", timer.GetComponentInChildren<Label>()!.Text);
 
         game.Tap(Key.F4);
