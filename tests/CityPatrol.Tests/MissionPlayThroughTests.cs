@@ -16,9 +16,12 @@ public class MissionPlayThroughTests
         Assert.True(ScriptedInput.Load(Script("call.jsonl")).Duration <= 240);
         Assert.True(ScriptedInput.Load(Script("chief.jsonl")).Duration <= 60);
 
+        // Driven there along the route: the developer jump is no part of it.
+        Assert.DoesNotContain("\"F4\"", File.ReadAllText(Script("call.jsonl")));
         var city = PlayThroughTests.Play(Script("call.jsonl"), "city", 240, data);
         var missions = city["missions"]!;
         Assert.Equal(0, (int)city["errors"]!);
+        Assert.Equal(0, (int)missions["failedCalls"]!);
         Assert.Equal((1, 0, 1), ((int)missions["accepted"]!, (int)missions["ignored"]!, (int)missions["completed"]!["Gangsters_Random"]!));
         Assert.InRange((double)missions["callTimes"]![0]!, 29.9, 30.2);
         Assert.True((int)missions["enemiesSpawned"]! >= 3);
@@ -66,8 +69,9 @@ public class MissionPlayThroughTests
     }
 
     /// <summary>
-    /// The README's mission screenshots, taken in the game window with the bot playing: only with CITYPATROL_SHOTS
-    /// naming them ("call,fight,map,completed,chief") under a display (xvfb-run), as they overwrite the pictures in docs.
+    /// The README's mission screenshots, taken in the game window with the bot playing until the moment of each:
+    /// only with CITYPATROL_SHOTS naming them ("call,map,drive,fight,completed,chief") under a display (xvfb-run),
+    /// as they overwrite the pictures in docs.
     /// </summary>
     [Fact]
     [Trait("Category", "Window")]
@@ -76,21 +80,24 @@ public class MissionPlayThroughTests
         var wanted = (Environment.GetEnvironmentVariable("CITYPATROL_SHOTS") ?? "").Split(',');
         if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
         string docs = Path.Combine(PlayThroughTests.RepositoryRoot(), "docs");
-        string Shot(string name) => Path.Combine(docs, $"mission-{name}.png");
-        if (wanted.Contains("call")) Window(null, GameControl.CitySceneIndex, 30.4, Shot("call"));
-        if (wanted.Contains("fight")) Window(MissionBot.Call(), GameControl.CitySceneIndex, 36, Shot("fight"));
-        if (wanted.Contains("map")) Window(MissionBot.Call(MissionBot.Pause.MapAfterAccept), GameControl.CitySceneIndex, 34, Shot("map"));
-        if (wanted.Contains("completed")) Window(MissionBot.Call(MissionBot.Pause.Completed), GameControl.CitySceneIndex, 70, Shot("completed"));
+        var shots = new (string Name, MissionBot.Pause Pause)[]
+        {
+            ("call", MissionBot.Pause.Ring), ("map", MissionBot.Pause.MapAfterAccept), ("drive", MissionBot.Pause.Drive),
+            ("fight", MissionBot.Pause.Fight), ("completed", MissionBot.Pause.Completed),
+        };
+        foreach (var (name, pause) in shots.Where(s => wanted.Contains(s.Name))) Window(MissionBot.Call(pause), GameControl.CitySceneIndex, Path.Combine(docs, $"mission-{name}.png"));
         if (!wanted.Contains("chief")) return;
         var data = Directory.CreateTempSubdirectory("citypatrol-shots-").FullName;
-        PlayThroughTests.Play(Script("call.jsonl"), "city", 60, data);
-        Window(MissionBot.Chief(MissionBot.Pause.Payout), GameControl.OfficeSceneIndex, 20, Shot("chief"), data);
+        PlayThroughTests.Play(Script("call.jsonl"), "city", 240, data);
+        Window(MissionBot.Chief(MissionBot.Pause.Payout), GameControl.OfficeSceneIndex, Path.Combine(docs, "mission-chief.png"), data);
     }
 
-    private static void Window(MissionBot? bot, int scene, double seconds, string shot, string? data = null)
+    /// <summary>Plays in the window until the bot quits at its pause (the picture is of that frame); 240 s at most.</summary>
+    private static void Window(MissionBot bot, int scene, string shot, string? data = null)
     {
-        if (bot is not null) Input.AddSource(bot);
-        var options = new LaunchOptions { SceneIndex = scene, Seconds = seconds, DataDirectory = data ?? Directory.CreateTempSubdirectory("citypatrol-shot-").FullName, ScreenshotPath = shot };
+        Input.AddSource(bot);
+        var options = new LaunchOptions { SceneIndex = scene, Seconds = 240, DataDirectory = data ?? Directory.CreateTempSubdirectory("citypatrol-shot-").FullName, ScreenshotPath = shot };
         Assert.Equal(0, GameLauncher.Run(options, new StringWriter(), new StringWriter()));
+        Assert.True(bot.Done, $"the bot reached its pause for {Path.GetFileName(shot)}");
     }
 }

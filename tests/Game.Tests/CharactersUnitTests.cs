@@ -125,7 +125,7 @@ public class CharactersUnitTests
     }
 
     [Fact]
-    public void A_hurt_bodys_health_label_stays_between_14_and_28_pixels_at_any_distance_and_goes_at_zero()
+    public void A_hurt_bodys_health_label_shows_whole_points_stays_between_14_and_28_pixels_at_any_distance_and_goes_at_zero()
     {
         using var world = new BodyWorld();
         world.Ground();
@@ -133,8 +133,10 @@ public class CharactersUnitTests
         world.Step();
         var label = dummy.HpLabel!;
         Assert.False(label.Object.ActiveSelf, "no label before the first hit");
-        dummy.GetDamage(30f, null);
+        dummy.GetDamage(30.25f, null);
         Assert.True(label.Object.ActiveSelf);
+        Assert.Matches("^[0-9]+$", label.Text);
+        Assert.InRange(int.Parse(label.Text, System.Globalization.CultureInfo.InvariantCulture) - dummy.Health.Amount, 0f, 0.999f);
         // Pixels per metre of a 65-degree view 720 pixels high, from arm's length to the label's range.
         foreach (float depth in new[] { 0.5f, 1f, 3f, 10f, 25f, 40f })
         {

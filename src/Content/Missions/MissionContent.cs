@@ -117,6 +117,7 @@ public static class MissionContent
             _emergencyCallTimer = screens.Timer,
             _emergencyCallTimerLabel = screens.TimerLabel,
             _returnToOfficeText = screens.ReturnToOffice,
+            _onFootHint = screens.OnFootHint,
             _exitOfficePoint = exitOffice,
             _firstShowTimerSec = data.Call.FirstShowTimerSec,
             _nextShowTimerSec = data.Call.NextShowTimerSec,

@@ -38,8 +38,14 @@ public static class InteractionZones
             var video = SceneZones.Add(places.RewardedVideoZones[i], $"Video {i + 1}", new VideoVolumeActivator());
             video.Object.SetParent(root);
             var timer = root.AddComponent(new VolumeTimer { volume = video.Object });
-            // A watched video's spot goes for a while.
-            video.ButtonsReady += button => button.Clicked += timer.DelayedVolumeActivation;
+            var ad = video.Object.AddComponent(new AdsShow { Placement = VideoVolumeActivator.Placement, Ads = AdsType.Rewarded });
+            // Paid only for a video watched to its end; then the spot goes for a while.
+            ad.onAdsCompleted += _ =>
+            {
+                video.PayReward();
+                timer.DelayedVolumeActivation();
+            };
+            video.ButtonsReady += button => video.Object.AddComponent(new AdsButton { Show = ad, Button = button });
         }
         root.AddComponent<RewardedVolumeRoot>();
     }

@@ -41,7 +41,8 @@ public sealed class Citizen : Unit, IDamagable
 
     protected override void OnHpChanged()
     {
-        if (HpLabel is not null) HpLabel.Text = Health.Amount.ToString(CultureInfo.InvariantCulture);
+        // Whole points, rounded up: scaled health ("47.08282") read as noise, and a living body never shows 0.
+        if (HpLabel is not null) HpLabel.Text = MathF.Ceiling(Health.Amount).ToString("0", CultureInfo.InvariantCulture);
         if (Health.Amount > 0f)
         {
             _paid = false;

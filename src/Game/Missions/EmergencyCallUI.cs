@@ -56,7 +56,8 @@ public sealed class EmergencyCallUI : Component
     /// <summary>Builds a panel (hidden) on its own canvas above the HUD.</summary>
     /// <param name="accept">Caption of the accept button; null for none.</param>
     /// <param name="ignore">Caption of the ignore button; null for none.</param>
-    public static EmergencyCallUI Create(string name, string title, IReadOnlyList<string> messages, string? accept, string? ignore, bool smoothTime = true)
+    /// <param name="fast">Caption of the fast button (the ad shortcut, shown while the promotion is on); null for none.</param>
+    public static EmergencyCallUI Create(string name, string title, IReadOnlyList<string> messages, string? accept, string? ignore, bool smoothTime = true, string? fast = null)
     {
         var root = new SceneObject(name);
         // Built hidden: showing the panel is what slows the game down.
@@ -80,7 +81,7 @@ public sealed class EmergencyCallUI : Component
         float x = accept is not null && ignore is not null ? 150f : 0f;
         if (accept is not null) panel._acceptCallButton = PanelButton(card.Object, $"{accept}  [Enter]", new Vector2(-x, -28f), new Color(0.15f, 0.55f, 0.25f, 1f));
         if (ignore is not null) panel._ignoreButton = PanelButton(card.Object, $"{ignore}  [Esc]", new Vector2(x, -28f), new Color(0.45f, 0.45f, 0.5f, 1f));
-        panel._fastButton = PanelButton(card.Object, "Collect now", new Vector2(0f, 40f), new Color(0.85f, 0.6f, 0.1f, 1f));
+        if (fast is not null) panel._fastButton = PanelButton(card.Object, fast, new Vector2(0f, 40f), new Color(0.85f, 0.6f, 0.1f, 1f));
         panel.BindButtons();
         return panel;
     }

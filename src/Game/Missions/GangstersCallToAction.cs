@@ -33,6 +33,9 @@ public sealed class GangstersCallToAction : Component
 
     public SceneObject? _returnToOfficeText;
 
+    /// <summary>Shown under the countdown while the player is on foot: where a car is to be had.</summary>
+    public SceneObject? _onFootHint;
+
     /// <summary>The tutorial's way back to the office: the city's office door.</summary>
     public SceneObject? _exitOfficePoint;
 
@@ -49,8 +52,13 @@ public sealed class GangstersCallToAction : Component
     public float _maxTime = 100f;
     public float _dynamicTimeCoef = 10f;
 
+    /// <summary>The placement of the rewarded ad that collects the stars at once.</summary>
+    public const string SkipPlacement = "CollectStars";
+
     private bool _acceptedMission;
     private float _nextTimer;
+    private Task? _skipRequest;
+    private VehicleControl? _sirenCar;
     private GameEventsProgress? _progress;
     private bool _acceptingNow;
 
@@ -81,6 +89,7 @@ public sealed class GangstersCallToAction : Component
         _nextTimer = Clock.Time + _firstShowTimerSec;
         Event.OnStarted += OnAnyStarted;
         Event.OnFinished += OnAnyFinished;
+        if (_emergencyCallMessageOfDone is not null) _emergencyCallMessageOfDone.FastPressed += OnFastPressed;
         _returnToOfficeText.SetActiveEx(false);
     }
 
@@ -88,6 +97,7 @@ public sealed class GangstersCallToAction : Component
     {
         Event.OnStarted -= OnAnyStarted;
         Event.OnFinished -= OnAnyFinished;
+        if (_emergencyCallMessageOfDone is not null) _emergencyCallMessageOfDone.FastPressed -= OnFastPressed;
     }
 
     private void OnAnyStarted(GameEvent mission)
@@ -218,7 +228,16 @@ public sealed class GangstersCallToAction : Component
             _acceptingNow = false;
         }
         Guide(_event.GetCurrentGpsPosition(), _event.Current?.Name ?? "the gang");
-        PlayerCar.Driven?.EnableSiren(true);
+        _sirenCar = null;
+        SirenOn();
+    }
+
+    /// <summary>The siren goes on in the car he drives to an accepted call, whether he was in it at the call or got in after.</summary>
+    private void SirenOn()
+    {
+        if (PlayerCar.Driven is not { } car || car == _sirenCar) return;
+        car.EnableSiren(true);
+        _sirenCar = car;
     }
 
     /// <summary>Too late, or dead on the way: the kind moves on to its next place and the next call waits its interval.</summary>
@@ -234,12 +253,17 @@ public sealed class GangstersCallToAction : Component
         _nextTimer = Clock.Time + _nextShowTimerSec;
     }
 
-    protected override void OnAfterFrame() => RefreshTimer();
+    protected override void OnAfterFrame()
+    {
+        if (_acceptedMission) SirenOn();
+        RefreshTimer();
+    }
 
     private void RefreshTimer()
     {
         if (!IsRandom) return;
         _emergencyCallTimer.SetActiveEx(_acceptedMission);
+        _onFootHint.SetActiveEx(_acceptedMission && !DriveVehicle.PlayerInCar);
         if (_acceptedMission) _emergencyCallTimerLabel.SetTextEx(_timerFormatText.Replace("{0}", TimeUtility.TimerToMMSS(MathF.Max(0f, _nextTimer - Clock.Time)), StringComparison.Ordinal));
     }
 
@@ -275,6 +299,26 @@ public sealed class GangstersCallToAction : Component
     }
 
     public void HideAlertDistance() => _distanceAlert.SetActiveEx(false);
+
+    /// <summary>
+    /// The completed message's fast button: a rewarded ad, and the stars paid here when it was watched to the end.
+    /// Both gang kinds share the message; only the kind whose stars wait first answers the press.
+    /// </summary>
+    private void OnFastPressed()
+    {
+        if (_event is null || _emergencyCallMessageOfDone is not { IsShowed: true } || _skipRequest is { IsCompleted: false } || !ProfileAccess.IsReady) return;
+        if (ProfileAccess.Data.Player.GetFirstEventProgressWithReward(GameEventType.Gangsters, GameEventType.Gangsters_Random)?.Type != _event.GangstersEventType) return;
+        _skipRequest = SkipByRewardAdsAsync();
+        _skipRequest.Forget("GangstersCallToAction ad shortcut");
+    }
+
+    private async Task SkipByRewardAdsAsync()
+    {
+        // With no ad ready the request prepares one and says no: the message stays for another press.
+        bool ready = Brask.Platform.Ads.IsReadyRewardedAds;
+        bool earned = await Brask.Platform.Ads.ShowRewardedAds(SkipPlacement);
+        if (ready) SkipByRewardAds(earned);
+    }
 
     /// <summary>The ad shortcut: with <paramref name="skip"/> the chief pays here and the missions open again.</summary>
     public void SkipByRewardAds(bool skip)

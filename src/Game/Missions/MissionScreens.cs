@@ -17,6 +17,7 @@ public sealed class MissionScreens
     public required SceneObject DistanceAlert { get; init; }
     public required Label DistanceLabel { get; init; }
     public required SceneObject ReturnToOffice { get; init; }
+    public required SceneObject OnFootHint { get; init; }
 
     /// <summary>The city's panels and HUD lines, all hidden.</summary>
     public static MissionScreens Create()
@@ -27,6 +28,8 @@ public sealed class MissionScreens
         var (alert, alertLabel) = Line(hud, "DistanceAlert", new Vector2(0f, 100f), 26f, new Color(1f, 0.75f, 0.2f));
         var (back, backLabel) = Line(hud, "ReturnToOffice", new Vector2(0f, 100f), 24f, new Color(0.6f, 0.9f, 1f));
         backLabel.Text = "Return to the police office: the chief has your stars";
+        var (onFoot, onFootLabel) = Line(hud, "OnFootHint", new Vector2(0f, 100f), 22f, new Color(0.85f, 0.9f, 1f));
+        onFootLabel.Text = "On foot? The patrol car is in the office car park";
         return new MissionScreens
         {
             Call = EmergencyCallUI.Create("EmergencyCall", "Emergency call",
@@ -36,7 +39,7 @@ public sealed class MissionScreens
                 "Chief: a gang took over a corner.\nClear them out, quick!",
             ], "Accept", "Ignore"),
             Fail = EmergencyCallUI.Create("EmergencyCallFail", "Too late", ["Chief: you didn't make it in time.\nThe gang got away."], "OK", null, smoothTime: false),
-            Done = EmergencyCallUI.Create("EmergencyCallDone", "Mission done", ["Chief: good work!\nCome back to the office for your stars."], "OK", null, smoothTime: false),
+            Done = EmergencyCallUI.Create("EmergencyCallDone", "Mission done", ["Chief: good work!\nCome back to the office for your stars."], "OK", null, smoothTime: false, fast: "Watch a video: stars now"),
             FailStar = EmergencyCallUI.Create("EmergencyCallFailStar", "Mission failed", ["Chief: you left the scene.\nThe gang is still out there."], "OK", null, smoothTime: false),
             Completed = EmergencyCallUI.Create("MissionCompleted", "Mission completed", ["The gang is down."], "Continue", null, smoothTime: false),
             Timer = timer,
@@ -44,6 +47,7 @@ public sealed class MissionScreens
             DistanceAlert = alert,
             DistanceLabel = alertLabel,
             ReturnToOffice = back,
+            OnFootHint = onFoot,
         };
     }
 

@@ -1,3 +1,4 @@
+using CityPatrol.Game.Characters;
 using CityPatrol.Engine;
 
 /// <summary>The display's screens as the rest of the game asks about them: the overhead map, the mission panels and the menus.</summary>

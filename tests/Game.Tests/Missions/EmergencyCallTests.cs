@@ -36,12 +36,13 @@ public sealed class EmergencyCallTests
         Assert.True(place.Trigger!.Object.ActiveInHierarchy, "its zone is out");
         float allowed = calls.NextTimer - Clock.Time;
         float distance = Vector3.Distance(ThirdPersonUserControl.Current!.Object.Position, place.Trigger.Object.Position);
-        float expected = Math.Clamp(MathF.Floor(distance / calls._dynamicTimeCoef), 20f, 100f);
+        float expected = Math.Clamp(MathF.Floor(distance / calls._dynamicTimeCoef), calls._minTime, calls._maxTime);
         Assert.InRange(allowed, expected - 0.1f, expected + 0.05f);
 
         game.Host.Step();
         var timer = game.Game.Runtime.ActiveScene!.FindObject("CallTimer")!;
         Assert.True(timer.ActiveSelf);
+        Assert.True(game.Game.Runtime.ActiveScene!.FindObject("OnFootHint")!.ActiveSelf, "on foot, a line says where the car is");
         Assert.Equal($"Get there: {Brask.Utility.TimeUtility.TimerToMMSS(calls.NextTimer - Clock.Time)}", timer.GetComponentInChildren<Label>()!.Text);
 
         game.Tap(Key.F4);
@@ -121,7 +122,7 @@ public sealed class EmergencyCallTests
         var place = game.Fight().GetCurrentGpsPosition();
         PlayerRestore.MovePlayer(place + new Vector3(metres, 0f, 0f), Quaternion.Identity);
         var calls = game.Calls();
-        calls._dynamicTimeCoef = 10f;
+        (calls._dynamicTimeCoef, calls._minTime, calls._maxTime) = (10f, 20f, 100f);
         Assert.Equal(seconds, calls.TravelTime(place));
     }
 
@@ -137,7 +138,7 @@ public sealed class EmergencyCallTests
         var body = ThirdPersonUserControl.Current!.Object;
         var before = body.Position;
         float deadline = calls.NextTimer;
-        game.Host.RunUntil(() => !calls.AcceptedMission, 120, "the deadline");
+        game.Host.RunUntil(() => !calls.AcceptedMission, calls._maxTime + 10, "the deadline");
         Assert.InRange(Clock.Time - deadline, -0.05f, 0.1f);
         Assert.True(game.Panel("EmergencyCallFail").IsShowed);
         game.Host.RunFor(2);

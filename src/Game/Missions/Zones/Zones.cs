@@ -12,16 +12,32 @@ public sealed class CanVolumeActivator : PlayerVolumeActivator
     }
 }
 
-/// <summary>A rewarded-video spot; the video itself is bound to the button by the scene.</summary>
+/// <summary>
+/// A rewarded-video spot: the scene binds its button to a rewarded ad (<see cref="Placement"/>), and a video
+/// watched to its end pays <see cref="RewardAmount"/>.
+/// </summary>
 public sealed class VideoVolumeActivator : PlayerVolumeActivator
 {
+    public const string Placement = "RewardedVideo";
+
+    /// <summary>The wallet source of what a watched video pays.</summary>
+    public const string RewardSource = "RewardedVideo";
+
+    /// <summary>Soft currency a video watched to its end pays.</summary>
+    public int RewardAmount = 200;
+
     public VideoVolumeActivator() => actionCaption = "Watch a video";
 
     public override void PlayerAction()
     {
         Log.Message("Player to Video");
-        ScreenHooks.ShowRewardedVideo();
         base.PlayerAction();
+    }
+
+    public void PayReward()
+    {
+        if (RewardAmount > 0 && CityPatrol.Game.Characters.ProfileAccess.IsReady)
+            CityPatrol.Game.Characters.ProfileAccess.Data.Wallet.Add<Brask.Core.SoftCurrency>(RewardAmount, RewardSource);
     }
 }
 

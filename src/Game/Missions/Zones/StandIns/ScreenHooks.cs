@@ -1,8 +1,7 @@
 using CityPatrol.Engine;
 
 /// <summary>
-/// The screens that zones open. The shops are the display's; the rewarded video is still a stand-in until the
-/// ads land.
+/// The shop screens that zones open, the display's own; a scene without that shop says so in the log.
 /// </summary>
 public static class ScreenHooks
 {
@@ -11,8 +10,6 @@ public static class ScreenHooks
     public static void OpenWeaponShop() => Open(GameUI.UI?.WeaponSelectorUI, "weapon shop");
 
     public static void OpenCharacterShop() => Open(GameUI.UI?.CharacterSelectorUI, "character shop");
-
-    public static void ShowRewardedVideo() => Log.Message("[Ads] Rewarded videos are not in this build yet.");
 
     private static void Open(Screen? shop, string what)
     {
