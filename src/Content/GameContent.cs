@@ -19,6 +19,7 @@ public static class GameContent
                 Zones.SceneZones.AddOfficeZones(scene);
                 Zones.InteractionZones.AddOfficeZones(scene);
                 Missions.MissionContent.AddOfficeMissions(scene);
+                Tutorials.TutorialContent.AddOfficeTutorial(scene);
             },
         });
         runtime.RegisterScene(GameControl.CitySceneIndex, new CitySceneBuilder(new CityOptions { Seed = Rng.Seed })
@@ -32,6 +33,8 @@ public static class GameContent
                 Zones.SceneZones.AddCityZones(scene);
                 Zones.InteractionZones.AddCityZones(scene);
                 Missions.MissionContent.AddCityMissions(scene);
+                Collectibles.CollectibleContent.AddCityCollectibles(scene);
+                Tutorials.TutorialContent.AddCityTutorial(scene);
             },
         });
     }

@@ -52,7 +52,7 @@ public class MissionPlayThroughTests
     private static IReadOnlyList<string> Record(MissionBot bot, int scene, double seconds, string data)
     {
         Input.AddSource(bot);
-        var options = new LaunchOptions { Headless = true, SceneIndex = scene, Seconds = seconds, DataDirectory = data };
+        var options = new LaunchOptions { Headless = true, SceneIndex = scene, Seconds = seconds, DataDirectory = data, SkipTutorial = true };
         Assert.Equal(0, GameLauncher.Run(options, new StringWriter(), new StringWriter()));
         Assert.True(bot.Done, "the bot got through its plan");
         return bot.Lines;
@@ -83,7 +83,7 @@ public class MissionPlayThroughTests
     private static void Window(MissionBot? bot, int scene, double seconds, string shot, string? data = null)
     {
         if (bot is not null) Input.AddSource(bot);
-        var options = new LaunchOptions { SceneIndex = scene, Seconds = seconds, DataDirectory = data ?? Directory.CreateTempSubdirectory("citypatrol-shot-").FullName, ScreenshotPath = shot };
+        var options = new LaunchOptions { SceneIndex = scene, Seconds = seconds, DataDirectory = data ?? Directory.CreateTempSubdirectory("citypatrol-shot-").FullName, ScreenshotPath = shot, SkipTutorial = true };
         Assert.Equal(0, GameLauncher.Run(options, new StringWriter(), new StringWriter()));
     }
 }

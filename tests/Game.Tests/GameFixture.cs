@@ -13,21 +13,27 @@ public sealed class GameCollection
 /// <summary>A fresh game on a temporary data folder in the headless host, started in a scene.</summary>
 public sealed class TestGame : IDisposable
 {
-    public TestGame(int sceneIndex = GameControl.OfficeSceneIndex, ControlMode control = ControlMode.simple)
+    /// <param name="tutorial">Play the tutorials; other features' tests start with both done.</param>
+    /// <param name="dataDirectory">An earlier game's folder, kept after this game (a restart); a new one otherwise.</param>
+    public TestGame(int sceneIndex = GameControl.OfficeSceneIndex, ControlMode control = ControlMode.simple, bool tutorial = false, string? dataDirectory = null)
     {
-        DataDirectory = Directory.CreateTempSubdirectory("citypatrol-test-").FullName;
+        _ownsFolder = dataDirectory is null;
+        DataDirectory = dataDirectory ?? Directory.CreateTempSubdirectory("citypatrol-test-").FullName;
         App.DataDirectory = DataDirectory;
         // A new game run: the profile and platform of an earlier test's run must not carry over.
         Brask.Platform.ResetProcessState();
         PlayerProfile.ResetProcessState();
         GameControl.ResetProcessState();
         GameControl.StartControlMode = control;
+        GameControl.SkipTutorial = !tutorial;
         Rng.Reset(1);
         Host = new HeadlessHost();
         Runtime = Host.StartRuntime();
         GameContent.Register(Runtime);
         Runtime.LoadSceneNow(sceneIndex);
     }
+
+    private readonly bool _ownsFolder;
 
     public string DataDirectory { get; }
     public HeadlessHost Host { get; }
@@ -44,6 +50,7 @@ public sealed class TestGame : IDisposable
         Runtime.Shutdown();
         Input.ClearSources();
         GameControl.ResetProcessState();
+        if (!_ownsFolder) return;
         try
         {
             Directory.Delete(DataDirectory, recursive: true);

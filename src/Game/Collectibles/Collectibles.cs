@@ -35,7 +35,8 @@ public sealed class CollectibleObject : Component
     /// <summary>Degrees a second the pick-up turns, so it catches the eye.</summary>
     public float SpinSpeed = 90f;
 
-    protected override void OnCreated()
+    // Looked up when first needed: the set's own components may be added after its pick-ups.
+    private void FindParents()
     {
         _root ??= Object.Parent?.GetComponentInParent<CollectibleObjectRoot>();
         _reward ??= Object.Parent?.GetComponentInParent<CurrencyAdd>();
@@ -49,11 +50,16 @@ public sealed class CollectibleObject : Component
         if (Object.ActiveSelf != visible) Object.SetActive(visible);
     }
 
-    public void ShowMinimapMarker(bool visible) => _marker?.EnableMaker(visible);
+    public void ShowMinimapMarker(bool visible)
+    {
+        FindParents();
+        _marker?.EnableMaker(visible);
+    }
 
     public void Collect()
     {
         if (IsCollected) return;
+        FindParents();
         Initialize(visible: false, collected: true);
         _root?.OnCollectibleCollected(this, _reward);
     }

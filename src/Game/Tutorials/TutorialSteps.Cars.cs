@@ -21,7 +21,11 @@ public sealed class TutorialStepGoToCar : GuidedTutorialStep
         if (active)
         {
             _carDoor = _tutorial?.GetCarEnterPoint();
-            if (_hintForCar is not null && _carDoor is not null && _hint is null) _hint = SceneObject.Instantiate(_hintForCar, _carDoor.Position, _carDoor.Rotation);
+            if (_hintForCar is not null && _carDoor is not null && _hint is null)
+            {
+                _hint = SceneObject.Instantiate(_hintForCar, _carDoor.Position, _carDoor.Rotation);
+                _hint?.SetActive(true);
+            }
         }
         else if (_hint is not null)
         {
