@@ -81,6 +81,8 @@ public static class TutorialContent
         var pointer = Pointer(scene);
         var car = scene.FindObject("Parked " + Vehicles.CityVehicles.ParkedCarName)?.GetComponent<VehicleControl>();
         var toCar = Path(root, "Path to the car", tutorial.PathToCar.Skip(1).ToList(), pointer, 3f, tutorial.PathToCar[0]);
+        // A player who strays from the car is put back here, in reach of it.
+        var byTheCar = Point(root, "By the car", PlacePose.Facing(tutorial.PathToCar[^1], tutorial.CarPoint.Position - tutorial.PathToCar[^1]));
         var dealerDoor = places.Garage.DealerZone;
         var dealerFront = Point(root, "Dealer front", PlacePose.Facing(dealerDoor.Position - Vector3.Transform(Vector3.UnitZ, dealerDoor.Pose.Rotation) * 4f, Vector3.Transform(Vector3.UnitZ, dealerDoor.Pose.Rotation)));
         var garageStreet = Point(root, "Garage street", places.Garage.GarageExit);
@@ -89,7 +91,7 @@ public static class TutorialContent
         {
             Step(root, new TutorialStepMoveToPoint { _target = toCar }, "Your patrol car is parked by the office: follow the glowing path to it.",
                 tap: true),
-            Guided(root, new TutorialStepGoToCar { _hintForCar = DoorMarker(root), _maxDistanceForRestore = 25f },
+            Guided(root, new TutorialStepGoToCar { _hintForCar = DoorMarker(root), _maxDistanceForRestore = 25f, _restorePoint = byTheCar },
                 "Walk up to the driver's door of the patrol car (the marker).", null, "Your car is over here."),
             Step(root, new TutorialStepSitToCar { _dialog = Hint(root, "Get in", "Get in: F.", "Get in: tap Get in.", y: 230f) },
                 null),
