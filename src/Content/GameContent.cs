@@ -19,6 +19,7 @@ public static class GameContent
                 Zones.SceneZones.AddOfficeZones(scene);
                 Zones.InteractionZones.AddOfficeZones(scene);
                 Missions.MissionContent.AddOfficeMissions(scene);
+                Shops.ShopContent.Add(scene);
                 Tutorials.TutorialContent.AddOfficeTutorial(scene);
             },
         });
@@ -30,6 +31,7 @@ public static class GameContent
                 Characters.Pedestrians.Populate(scene);
                 AddController(GameMode.City);
                 AddCityDisplay(scene);
+                Shops.ShopContent.Add(scene);
                 Zones.SceneZones.AddCityZones(scene);
                 Zones.InteractionZones.AddCityZones(scene);
                 Missions.MissionContent.AddCityMissions(scene);

@@ -13,11 +13,14 @@ public sealed class GameCollection
 /// <summary>A fresh game on a temporary data folder in the headless host, started in a scene.</summary>
 public sealed class TestGame : IDisposable
 {
+    private readonly bool _ownsFolder;
+
+    /// <param name="dataDirectory">A folder an earlier game played in (a restart); kept afterwards. Null: a fresh one, deleted.</param>
     /// <param name="tutorial">Play the tutorials; other features' tests start with both done.</param>
-    /// <param name="dataDirectory">An earlier game's folder, kept after this game (a restart); a new one otherwise.</param>
-    public TestGame(int sceneIndex = GameControl.OfficeSceneIndex, ControlMode control = ControlMode.simple, bool tutorial = false, string? dataDirectory = null)
+    public TestGame(int sceneIndex = GameControl.OfficeSceneIndex, ControlMode control = ControlMode.simple, string? dataDirectory = null, bool tutorial = false)
     {
         _ownsFolder = dataDirectory is null;
+        CityPatrol.Engine.Storage.DeviceStorage.Close();
         DataDirectory = dataDirectory ?? Directory.CreateTempSubdirectory("citypatrol-test-").FullName;
         App.DataDirectory = DataDirectory;
         // A new game run: the profile and platform of an earlier test's run must not carry over.
@@ -32,8 +35,6 @@ public sealed class TestGame : IDisposable
         GameContent.Register(Runtime);
         Runtime.LoadSceneNow(sceneIndex);
     }
-
-    private readonly bool _ownsFolder;
 
     public string DataDirectory { get; }
     public HeadlessHost Host { get; }
@@ -50,6 +51,7 @@ public sealed class TestGame : IDisposable
         Runtime.Shutdown();
         Input.ClearSources();
         GameControl.ResetProcessState();
+        CityPatrol.Engine.Storage.DeviceStorage.Close();
         if (!_ownsFolder) return;
         try
         {

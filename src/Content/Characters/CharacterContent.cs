@@ -47,7 +47,8 @@ public static class CharacterContent
         CityPatrol.Game.Economy.GameCatalogues.Templates = new CityPatrol.Game.Economy.CatalogueTemplates(
             Bodies: TemplateLibrary.Contains,
             Weapons: TemplateLibrary.Contains,
-            Vehicles: Vehicles.VehicleTemplates.HasTuning);
+            Vehicles: Vehicles.VehicleTemplates.HasTuning,
+            ShopModels: Shops.ShopContent.ModelExists);
     }
 
     private static (Vector3, Quaternion)? Resolve(Scene scene, string name)

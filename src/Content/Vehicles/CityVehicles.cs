@@ -51,14 +51,15 @@ public static class CityVehicles
         return car.GetComponent<VehicleControl>();
     }
 
-    /// <summary>The garage's parking places and exits, and where its cars come from.</summary>
-    public static Garage BuildGarage(GaragePlace place)
+    /// <summary>The garage's parking places and exits, and where its cars come from; without a place, only the latter.</summary>
+    public static Garage BuildGarage(GaragePlace? place)
     {
         var garage = new Garage
         {
             carsData = CityPatrol.Game.Economy.GameCatalogues.Current?.Cars,
             templates = VehicleTemplates.Get,
         };
+        if (place is null) return garage;
         var root = new SceneObject("Garage");
         for (int i = 0; i < place.ParkingPlaces.Count; i++)
         {

@@ -155,9 +155,14 @@ public sealed partial class GameControl
     private static Task ShowInterstitialAsync() => Platform.Ads.ShowInterstitialAds();
 
     /// <summary>Opens the car selector before the city loads; false when there is none.</summary>
-    private static bool OpenCarSelector() => false;
+    private static bool OpenCarSelector()
+    {
+        if (GameUI.UI?.CarSelectorUI is not { } selector) return false;
+        selector.Show();
+        return true;
+    }
 
-    private static bool AnyScreenShown() => false;
+    private static bool AnyScreenShown() => GameUI.UI?.IsAnyScreenShowed ?? ScreenStack.IsAnyScreenShown;
 
     private static bool PlayerHoldsWeapon() => ThirdPersonUserControl.Player is { HasWeapon: true };
 
@@ -243,17 +248,24 @@ public sealed partial class GameControl
                 control.PlacedInGarage = true;
             }
         }
+        GameUI.UI?.CarSelectorUI?.UpdateSelection();
     }
 
-    /// <summary>A car just bought leaves the dealer with the player seated in it; nothing when it cannot be loaded.</summary>
+    /// <summary>
+    /// A car just bought leaves the dealer with the player seated in it; nothing when it cannot be loaded or the
+    /// scene has no dealer's door to put it at (a car bought in the office waits for the city).
+    /// </summary>
     public void SpawnCarFromGarage(string carName)
     {
         var garage = Garage;
-        if (!garage.LoadCar(carName, out var car) || car is null) return;
+        if (garage.carDealerExit is not { } exit || !garage.LoadCar(carName, out var car) || car is null) return;
+        InteractionButtons.HideAll();
         car.SetActive(true);
-        if (garage.carDealerExit is { } exit && car.GetComponent<VehicleControl>() is { } control)
-            control.SetPosition(exit.Position, exit.Rotation, clearTraffic: true);
-        DriveVehicle.CurrentPlayerDrive?.TryGettingCar(car, forceSit: true);
+        if (car.GetComponent<VehicleControl>() is { } control) control.SetPosition(exit.Position, exit.Rotation, clearTraffic: true);
+        if (DriveVehicle.CurrentPlayerDrive is not { } drive) return;
+        // He may have driven up to the dealer: he leaves that car where it stands.
+        if (DriveVehicle.PlayerInCar) drive.GetOutFromCar(forceOut: true);
+        drive.TryGettingCar(car, forceSit: true);
     }
 
     /// <summary>Developer aid (--skip-tutorial, and tests of other features): the profile counts both tutorials as done.</summary>

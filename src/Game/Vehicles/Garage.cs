@@ -7,6 +7,8 @@ using CityPatrol.Engine;
 /// </summary>
 public sealed class Garage
 {
+    static Garage() => CityPatrol.Game.Diagnostics.StatsReport.AddSection("garage", StatsBlock);
+
     private readonly Dictionary<string, SceneObject> _ownedVehicles = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SceneObject> _loadedVehicles = new(StringComparer.Ordinal);
 
@@ -36,10 +38,12 @@ public sealed class Garage
             if (string.IsNullOrEmpty(name) || _ownedVehicles.ContainsKey(name)) continue;
             var entry = carsData?.Find(name);
             if (entry is null) continue;
-            var template = templates?.Invoke(string.IsNullOrEmpty(entry.vehicle) ? entry.car : entry.vehicle);
-            if (template is not null) _ownedVehicles[name] = template;
+            if (TemplateOf(entry) is { } template) _ownedVehicles[name] = template;
         }
     }
+
+    /// <summary>The drivable template of a catalogue entry (its vehicle, else its shop car); null when it has none.</summary>
+    public SceneObject? TemplateOf(CarData entry) => templates?.Invoke(string.IsNullOrEmpty(entry.vehicle) ? entry.car : entry.vehicle);
 
     /// <summary>The car object of an owned car, created from its template the first time; false when there is none.</summary>
     public bool LoadCar(string carName, out SceneObject? vehicle)
@@ -61,6 +65,24 @@ public sealed class Garage
 
     /// <summary>Every car of the profile's garage list has been created and parked in the garage.</summary>
     public bool IsAllCarsInGarage => PlayerProfile.IsLoaded && AreAllParked(PlayerProfile.Data.Garage);
+
+    /// <summary>The cars of this scene's garage parked in their places.</summary>
+    public int ParkedCount => _loadedVehicles.Values.Count(v => !v.IsDestroyed && v.GetComponent<VehicleControl>() is { PlacedInGarage: true });
+
+    // The player's cars as the profile lists them, his current car, and how many stand parked in this scene.
+    private static System.Text.Json.Nodes.JsonNode? StatsBlock()
+    {
+        if (!PlayerProfile.IsLoaded) return null;
+        var player = PlayerProfile.Data;
+        var cars = new System.Text.Json.Nodes.JsonArray();
+        foreach (var car in player.Garage.Cars) cars.Add(car?.Name?.Value);
+        return new System.Text.Json.Nodes.JsonObject
+        {
+            ["cars"] = cars,
+            ["carName"] = player.Player.CarName.Value,
+            ["parked"] = GameControl.manager?.Garage.ParkedCount ?? 0,
+        };
+    }
 
     public bool AreAllParked(GarageData garage)
     {

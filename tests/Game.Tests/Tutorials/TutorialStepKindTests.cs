@@ -42,6 +42,11 @@ public class TutorialStepKindTests
         game.Host.StepFrames(5);
     }
 
+    private static void CloseScreens()
+    {
+        foreach (var screen in EngineRuntime.Current!.FindAll<Screen>(includeInactive: true).Where(s => s.IsShown)) screen.Close();
+    }
+
     private static void GetOut(MissionGame game)
     {
         if (DriveVehicle.CurrentVehicle is null) return;
@@ -78,8 +83,17 @@ public class TutorialStepKindTests
             return new TutorialStepMoveToPoint { _target = leg.AddComponent(new TutorialPath { _targetPoint = target }) };
         }, (g, step) => Teleport(((TutorialStepMoveToPoint)step)._target!.Object.Position - Vector3.UnitY)),
         new("Touch", () => new TutorialStepTouch(), (g, _) => g.Tap(Key.Enter)),
-        new("SelectCharacter", () => new TutorialStepSelectCharacter(), (g, _) => ProfileAccess.Data.Player.Skins[0] = true),
-        new("SelectWeapon", () => new TutorialStepSelectWeapon(), (g, _) => ProfileAccess.Data.Player.Weapons[0] = true),
+        // The shop the step opens must be closed too: the step waits for the screen to go.
+        new("SelectCharacter", () => new TutorialStepSelectCharacter(), (g, _) =>
+        {
+            ProfileAccess.Data.Player.Skins[0] = true;
+            CloseScreens();
+        }),
+        new("SelectWeapon", () => new TutorialStepSelectWeapon(), (g, _) =>
+        {
+            ProfileAccess.Data.Player.Weapons[0] = true;
+            CloseScreens();
+        }),
         new("EquipWeapon", () => new TutorialStepEquipWeapon(), (g, _) =>
         {
             ThirdPersonUserControl.Player!.AddWeapon(CharacterCatalogues.Weapons.Weapons[0]);
@@ -108,7 +122,7 @@ public class TutorialStepKindTests
             g.Host.RunUntil(() => ((TutorialStepGoToAction)step)._action is { AcceptedMission: true }, 5, "the story fight accepted for the player");
             g.Handler!.SetProgressByType(GameEventType.Gangsters, 1, 0);
         }),
-        new("GoToDealer", () => new TutorialStepGoToDealer { _maxDistanceForRestore = 0f }, (g, _) => new SceneObject("Dealer").AddComponent<CarSelectorUI>().Show()),
+        new("GoToDealer", () => new TutorialStepGoToDealer { _maxDistanceForRestore = 0f }, (g, _) => TutorialShops.Find(ui => ui.CarSelectorUI)!.Show()),
         new("BuyCar", () => new TutorialStepBuyCar(), (g, _) => ProfileAccess.Data.Garage.Add("PoliceCar")),
         new("GoToGarage", () => new TutorialStepGoToGarage(), (g, _) => GameControl.manager!.RestoreGarageCars(),
             Prepare: g => ProfileAccess.Data.Garage.Add("Sedan")),
@@ -134,7 +148,7 @@ public class TutorialStepKindTests
             GameControl.manager!.RestoreGarageCars();
             ThirdPersonUserControl.Player!.UnequipWeapon();
             GameUI.UI!.ShowBigMap(false);
-            foreach (var screen in EngineRuntime.Current!.FindAll<CarSelectorUI>()) screen.Close();
+            CloseScreens();
             row.Prepare?.Invoke(game);
             var step = row.Make();
             step.DisableGetInCar = step.DisableGetOutCar = step.DisableExitFromShop = true;

@@ -1,16 +1,22 @@
 using CityPatrol.Engine;
 
 /// <summary>
-/// Stand-in for the screens that zones open until the shops and ads land: each hook says in the log that its
-/// screen is not in this build. The shops and the ads fill these in.
+/// The screens that zones open. The shops are the display's; the rewarded video is still a stand-in until the
+/// ads land.
 /// </summary>
 public static class ScreenHooks
 {
-    public static void OpenCarShop() => Log.Message("[Shops] The car shop is not in this build yet.");
+    public static void OpenCarShop() => Open(GameUI.UI?.CarSelectorUI, "car shop");
 
-    public static void OpenWeaponShop() => Log.Message("[Shops] The weapon shop is not in this build yet.");
+    public static void OpenWeaponShop() => Open(GameUI.UI?.WeaponSelectorUI, "weapon shop");
 
-    public static void OpenCharacterShop() => Log.Message("[Shops] The character shop is not in this build yet.");
+    public static void OpenCharacterShop() => Open(GameUI.UI?.CharacterSelectorUI, "character shop");
 
     public static void ShowRewardedVideo() => Log.Message("[Ads] Rewarded videos are not in this build yet.");
+
+    private static void Open(Screen? shop, string what)
+    {
+        if (shop is null) Log.Warning($"[Shops] This scene has no {what}.");
+        else shop.Show();
+    }
 }
