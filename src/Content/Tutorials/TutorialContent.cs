@@ -69,7 +69,7 @@ public static class TutorialContent
         });
     }
 
-    /// <summary>The city: the patrol car, driving, the map, the first fight, the dealer, the garage and a race.</summary>
+    /// <summary>The city: the patrol car, driving, the map, the dealer, the garage, a race and the first fight.</summary>
     public static Tutorial? AddCityTutorial(Scene scene)
     {
         if (scene.GetData<CityData>() is not { } city) return null;
@@ -85,8 +85,9 @@ public static class TutorialContent
         var byTheCar = Point(root, "By the car", PlacePose.Facing(tutorial.PathToCar[^1], tutorial.CarPoint.Position - tutorial.PathToCar[^1]));
         var dealerDoor = places.Garage.DealerZone;
         var dealerFront = Point(root, "Dealer front", PlacePose.Facing(dealerDoor.Position - Vector3.Transform(Vector3.UnitZ, dealerDoor.Pose.Rotation) * 4f, Vector3.Transform(Vector3.UnitZ, dealerDoor.Pose.Rotation)));
-        var garageStreet = Point(root, "Garage street", places.Garage.GarageExit);
-        float toGarage = Vector3.Distance(places.Garage.DealerExit.Position, places.Garage.EnterZone.Position);
+        // A new car far from the garage is brought to the car park's way in, facing the zone a few metres on.
+        var intoGarage = Vector3.Normalize((places.Garage.EnterZone.Position - places.Garage.GarageExit.Position).Flat());
+        var garageFront = Point(root, "Garage front", PlacePose.Facing(places.Garage.EnterZone.Position - intoGarage * 10f + Vector3.UnitY * RideHeight(), intoGarage));
         var steps = new List<TutorialStep>
         {
             Step(root, new TutorialStepMoveToPoint { _target = toCar }, "Your patrol car is parked by the office: follow the glowing path to it.",
@@ -98,15 +99,13 @@ public static class TutorialContent
             Step(root, new TutorialStepMoveCar { _dialog = Hint(root, "Drive", "Drive: W goes, S brakes and reverses, A and D steer, Space is the hand brake.", "Drive: the Gas and Brake pedals, < and > steer.", y: 230f), DisableGetOutCar = true },
                 null),
             Step(root, new TutorialStepOpenMap { DisableGetOutCar = true }, "Open the map: M. Esc (or M) closes it.", "Open the map: tap the minimap."),
-            Step(root, new TutorialStepGoToAction(), "The chief's first job: drive along the route to the marked place and stop the gang.",
-                tap: true),
-            Step(root, new TutorialStepGetOutCar(), "Get out of the car: F.", "Get out of the car: tap Get out."),
+            Step(root, new TutorialStepGetOutCar(), "Park here and get out of the car: F.", "Park here and get out of the car: tap Get out."),
             Guided(root, new TutorialStepGoToDealer { _restorePoint = dealerFront, _maxDistanceForRestore = 60f, DisableGetInCar = true },
                 "Time for a car of your own: walk into the car dealer (Enter at the door).", "Time for a car of your own: walk into the car dealer and tap Car dealer.",
                 "The car dealer is right here."),
             Step(root, new TutorialStepBuyCar { DisableExitFromShop = true }, "Pick a car: Left and Right browse, drag to turn it round, Buy takes it. The first one is on us.",
                 "Pick a car: swipe to browse and turn it round, Buy takes it. The first one is on us.", tap: true),
-            Guided(root, new TutorialStepGoToGarage { _restorePoint = garageStreet, _maxDistanceForRestore = toGarage + 60f, DisableGetOutCar = true },
+            Guided(root, new TutorialStepGoToGarage { _restorePoint = garageFront, _maxDistanceForRestore = 40f, DisableGetOutCar = true },
                 "Drive your new car into the garage car park and press Enter.", "Drive your new car into the garage car park and tap Garage.",
                 "The garage is right here."),
         };
@@ -118,6 +117,9 @@ public static class TutorialContent
             DisableGetOutCar = true,
         };
         steps.Add(Step(root, race, null));
+        // Last, as a won fight locks the city's zones until the chief has paid for it in the office.
+        steps.Add(Step(root, new TutorialStepGoToAction(), "The chief's first job: drive along the route to the marked place and stop the gang.",
+            tap: true));
         return root.AddComponent(new Tutorial
         {
             _car = car,
@@ -130,6 +132,9 @@ public static class TutorialContent
             _tutorialSteps = steps.ToArray(),
         });
     }
+
+    // A car put at a point by its root stands on its wheels at the patrol car's ride height.
+    private static float RideHeight() => Vehicles.VehicleTemplates.Get(Vehicles.CityVehicles.ParkedCarName)?.LocalPosition.Y ?? 0f;
 
     private static T Step<T>(SceneObject root, T step, string? keyboard, string? touch = null, bool tap = false) where T : TutorialStep
     {

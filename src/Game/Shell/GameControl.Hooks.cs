@@ -177,6 +177,7 @@ public sealed partial class GameControl
             player.TutorialOfficeIsFinished = player.TutorialIsFinished = true;
             CityPatrol.Game.Characters.ProfileAccess.Save();
         }
+        Brask.Tutorials.TutorialStats.Remember(player);
         var body = ThirdPersonUserControl.Current;
         if (body is not null)
         {

@@ -176,6 +176,7 @@ public sealed partial class Tutorial : Component
         ProfileAccess.Save();
         Record.Step = _currentStep;
         Record.Finished = true;
+        TutorialStats.Remember(player);
         Log.Message($"[Tutorial] {TutorialId}: finished");
     }
 

@@ -23,6 +23,13 @@ public static class TutorialStats
 
     private static readonly PerRun<Dictionary<string, Entry>> Entries = new();
 
+    /// <summary>Notes both flags while the profile is there: the stats are written after it has gone with the run.</summary>
+    public static void Remember(Brask.Core.Profile.PlayerData player)
+    {
+        For(OfficeId).Finished |= player.TutorialOfficeIsFinished;
+        For(CityId).Finished |= player.TutorialIsFinished;
+    }
+
     static TutorialStats() => StatsReport.AddSection("tutorial", Build);
 
     /// <summary>Makes sure the block is in the stats of every run.</summary>
@@ -39,16 +46,16 @@ public static class TutorialStats
 
     private static JsonNode Build()
     {
-        var player = ProfileAccess.Data.Player;
+        if (ProfileAccess.IsReady) Remember(ProfileAccess.Data.Player);
         var block = new JsonObject();
-        foreach (var (id, flag) in new[] { (OfficeId, player.TutorialOfficeIsFinished), (CityId, player.TutorialIsFinished) })
+        foreach (var id in new[] { OfficeId, CityId })
         {
             var entry = For(id);
             block[id] = new JsonObject
             {
                 ["step"] = entry.Step,
                 ["steps"] = entry.Steps,
-                ["finished"] = flag,
+                ["finished"] = entry.Finished,
                 ["reached"] = new JsonArray(entry.Reached.Select(kind => (JsonNode?)kind).ToArray()),
             };
         }

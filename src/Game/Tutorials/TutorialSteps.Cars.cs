@@ -241,7 +241,8 @@ public sealed class TutorialStepEvent : TutorialStep
             race.Run();
             _ran = race.IsRunning;
         }
-        if (_ran && (_event is null || !_event.IsAlive || _event.IsFinished))
+        // Finished is set once the race has also put the car back at its start (a won race's object may be gone by then).
+        if (_ran && _event is { IsFinished: true })
         {
             _wrongDialog?.Show(false);
             Complete();

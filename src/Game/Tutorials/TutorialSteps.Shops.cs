@@ -118,13 +118,16 @@ public sealed class TutorialStepGoToDealer : GuidedTutorialStep
     }
 }
 
-/// <summary>Drive the new car into the garage; a car far from it is brought to the garage's street.</summary>
+/// <summary>
+/// Drive the new car into the garage; a car far from it is brought to the garage's way in. Done once every car
+/// is parked there and he sits in none (a car just bought counts as parked until it has left for the street).
+/// </summary>
 public sealed class TutorialStepGoToGarage : GuidedTutorialStep
 {
     protected override void OnPhysicsStep()
     {
         if (!IsActiveStep) return;
-        if (GameControl.manager?.Garage is { IsAllCarsInGarage: true })
+        if (GameControl.manager?.Garage is { IsAllCarsInGarage: true } && DriveVehicle.CurrentVehicle is null)
         {
             Complete();
             return;
