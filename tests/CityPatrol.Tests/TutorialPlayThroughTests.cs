@@ -73,10 +73,10 @@ public class TutorialPlayThroughTests
     {
         var dir = Directory.CreateTempSubdirectory("citypatrol-tutorial-").FullName;
         var stats = Path.Combine(dir, "stats.json");
-        var error = new StringWriter();
-        int code = CommandLineApp.Run(["--headless", "--seconds", Seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--data-dir", Path.Combine(dir, "data"), "--script", Script, "--stats", stats], new StringWriter(), error);
-        Assert.True(code == 0, error.ToString());
+        // A process each, as a player starts the game: the second run must not lean on what the first left in memory.
+        var (code, _, error) = GameProcess.Run(["--headless", "--seconds", Seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            "--data-dir", Path.Combine(dir, "data"), "--script", Script, "--stats", stats], TimeSpan.FromMinutes(4));
+        Assert.True(code == 0, error);
         return (JsonNode.Parse(File.ReadAllText(stats))!.AsObject(), File.ReadAllLines(Path.Combine(dir, "data", "analytics.jsonl")));
     }
 }
