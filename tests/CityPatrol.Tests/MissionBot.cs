@@ -182,13 +182,12 @@ internal sealed class MissionBot : IInputSource
     /// closer but never farther than <paramref name="leash"/> metres from the fight's place (a runner is shot
     /// at from there, not chased out of the fight); true once the last one has fallen.
     /// </summary>
-    /// <param name="farthestFirst">The one farthest away first: a runner, before he is out of range.</param>
-    internal bool TakeDown(GangstersEvent? fight, float fireRange = 30f, float leash = float.PositiveInfinity, bool farthestFirst = false)
+    /// <param name="choose">Picks the target among those still up; the nearest when unset.</param>
+    internal bool TakeDown(GangstersEvent? fight, float fireRange = 30f, float leash = float.PositiveInfinity, Func<IReadOnlyList<GangstersEvent.Enemy>, GangstersEvent.Enemy?>? choose = null)
     {
         var player = ThirdPersonUserControl.Current?.Object;
-        var standing = fight?.Enemies.Where(e => !e.IsDead) ?? [];
-        float Away(GangstersEvent.Enemy e) => player is null ? 0f : Vector3.Distance(e.Npc.Transform.Position, player.Position);
-        var target = (farthestFirst ? standing.OrderByDescending(Away) : standing.OrderBy(Away)).FirstOrDefault();
+        var standing = fight?.Enemies.Where(e => !e.IsDead).OrderBy(e => player is null ? 0f : Vector3.Distance(e.Npc.Transform.Position, player.Position)).ToList() ?? [];
+        var target = choose is null ? standing.FirstOrDefault() : choose(standing);
         if (target is null || player is null)
         {
             Hold(Key.LeftControl, false);

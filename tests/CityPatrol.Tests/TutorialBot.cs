@@ -18,18 +18,34 @@ internal static class TutorialBot
         public string? Seen;
         public bool PanelRead;
         public bool Autopilot;
+        public double? StepSeenAt;
+        public GangstersEvent.Enemy? Target;
     }
 
     private static readonly Key[] Movement = [Key.W, Key.A, Key.S, Key.D, Key.LeftControl, Key.Space];
 
-    public static MissionBot Create()
+    /// <param name="stopAt">Stops (for a picture) this many seconds after that tutorial's step starts.</param>
+    public static MissionBot Create((string Id, int Step, double After)? stopAt = null)
     {
         var state = new State();
-        return MissionBot.WithPlan((bot, now) => Plan(bot, state),
+        return MissionBot.WithPlan((bot, now) => stopAt is { } stop && Reached(stop, now, state) ? Stop(bot) : Plan(bot, state),
             "Both tutorials from a new profile: the office's lessons, out of the door, then the city's up to the end of",
             "the race. Seconds of unscaled time since launch on the headless clock, a fresh data folder. The player does",
             "what each hint says with keys and mouse; F4 (developer key) takes him to the fight's zone and F7 lets the",
             "computer drive the race. Written by the tutorial bot of the play-through tests.");
+    }
+
+    private static bool Stop(MissionBot bot)
+    {
+        Release(bot);
+        return true;
+    }
+
+    private static bool Reached((string Id, int Step, double After) stop, double now, State state)
+    {
+        if (GameControl.manager?.Tutorial is not { } tutorial || tutorial.TutorialId != stop.Id || tutorial.CurrentStepIndex != stop.Step) return false;
+        state.StepSeenAt ??= now;
+        return now - state.StepSeenAt >= stop.After;
     }
 
     private static bool Plan(MissionBot bot, State state)
@@ -127,7 +143,7 @@ internal static class TutorialBot
                 bot.Wait(0.5);
                 break;
             case TutorialStepGoToAction action:
-                Fight(bot, action);
+                Fight(bot, action, state);
                 break;
             case TutorialStepGetOutCar when DriveVehicle.PlayerInCar:
                 bot.Press(Key.F);
@@ -191,7 +207,7 @@ internal static class TutorialBot
         bot.Hold(Key.LeftControl, aimed);
     }
 
-    private static void Fight(MissionBot bot, TutorialStepGoToAction action)
+    private static void Fight(MissionBot bot, TutorialStepGoToAction action, State state)
     {
         if (GameUI.UI?.IsMapOpened == true)
         {
@@ -202,7 +218,9 @@ internal static class TutorialBot
         var fight = action._action?._event;
         if (fight is { IsRunning: true })
         {
-            if (fight.Enemies.Count > 0) bot.TakeDown(fight, fireRange: 80f, leash: 60f, farthestFirst: true);
+            // One at a time, the farthest first (a runner, before he is out of range), kept until he falls.
+            if (fight.Enemies.Count > 0)
+                bot.TakeDown(fight, fireRange: 80f, leash: 60f, choose: standing => state.Target = standing.Contains(state.Target!) ? state.Target : standing.LastOrDefault());
             return;
         }
         if (fight is null || action._action is not { AcceptedMission: true }) return;

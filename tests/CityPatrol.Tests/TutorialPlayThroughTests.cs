@@ -7,7 +7,7 @@ namespace CityPatrol.Tests;
 [Collection(ProcessCollection.Name)]
 public class TutorialPlayThroughTests
 {
-    private const double Seconds = 240;
+    private const double Seconds = 300;
 
     private static string Script => Path.Combine(PlayThroughTests.RepositoryRoot(), "docs", "tutorial.jsonl");
 
@@ -78,5 +78,50 @@ public class TutorialPlayThroughTests
             "--data-dir", Path.Combine(dir, "data"), "--script", Script, "--stats", stats], TimeSpan.FromMinutes(4));
         Assert.True(code == 0, error);
         return (JsonNode.Parse(File.ReadAllText(stats))!.AsObject(), File.ReadAllLines(Path.Combine(dir, "data", "analytics.jsonl")));
+    }
+}
+
+/// <summary>
+/// The README's tutorial and pick-up pictures, taken in the game window: only with CITYPATROL_SHOTS naming them
+/// ("tutorial,collectible") under a display (xvfb-run), as they overwrite the pictures in docs.
+/// </summary>
+[Collection(ProcessCollection.Name)]
+public class TutorialScreenshotTests
+{
+    [Fact]
+    [Trait("Category", "Window")]
+    public void The_tutorial_screenshots_are_taken_in_the_window_when_asked()
+    {
+        var wanted = (Environment.GetEnvironmentVariable("CITYPATROL_SHOTS") ?? "").Split(',');
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+        string docs = Path.Combine(PlayThroughTests.RepositoryRoot(), "docs");
+        if (wanted.Contains("tutorial"))
+        {
+            // The bot plays live up to the floor path to the chief and stops a moment after it lights up.
+            var bot = TutorialBot.Create(stopAt: ("OfficeTutorial", 3, 2.0));
+            Window(bot, GameControl.OfficeSceneIndex, 9, Path.Combine(docs, "tutorial-hint.png"), skipTutorial: false);
+        }
+        if (wanted.Contains("collectible"))
+        {
+            // Staged: the first badge is picked up where the officer stands; the pop-up holds the game in slow motion.
+            var bot = MissionBot.WithPlan((b, now) =>
+            {
+                if (now < 3 || EngineRuntime.Current?.ActiveScene?.FindObject("Badges")?.GetComponent<CollectibleObjectRoot>() is not { IsReady: true } set) return false;
+                set._collectibleObjects.First(o => !o.IsCollected).Collect();
+                return true;
+            });
+            Window(bot, GameControl.CitySceneIndex, 3.3, Path.Combine(docs, "collectible-popup.png"), skipTutorial: true);
+        }
+    }
+
+    private static void Window(MissionBot bot, int scene, double seconds, string shot, bool skipTutorial)
+    {
+        Input.AddSource(bot);
+        var options = new LaunchOptions
+        {
+            SceneIndex = scene, Seconds = seconds, ScreenshotPath = shot, SkipTutorial = skipTutorial,
+            DataDirectory = Directory.CreateTempSubdirectory("citypatrol-tutorial-shot-").FullName,
+        };
+        Assert.Equal(0, GameLauncher.Run(options, new StringWriter(), new StringWriter()));
     }
 }

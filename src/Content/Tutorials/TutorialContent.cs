@@ -24,9 +24,9 @@ public static class TutorialContent
         var pointer = Pointer(scene);
         // Up to the chief's doorway and just short of his desk, so his own zone stays his.
         int chiefAt = office.FloorPath.IndexOf(office.ChiefZone.Position);
-        var toChief = office.FloorPath.Take(chiefAt).ToList();
+        var toChief = office.FloorPath.Take(chiefAt).Skip(1).ToList();
         toChief.Add(Vector3.Lerp(office.FloorPath[chiefAt - 1], office.ChiefZone.Position, 0.55f));
-        var path = Path(root, "Path to the chief", toChief, pointer, 1.6f);
+        var path = Path(root, "Path to the chief", toChief, pointer, 1.6f, office.PlayerSpawn.Position);
         var dummy = ScenePoints.Find(scene, ScenePoints.DummyStart);
         SceneObject? range = null;
         if (dummy is { } d)
@@ -41,13 +41,12 @@ public static class TutorialContent
             Step(root, new TutorialStepPlayerMove(), "Walk: W A S D or the arrow keys (hold Left Shift to walk slowly).",
                 "Walk: push the stick on the left of the screen."),
             Step(root, new TutorialStepCameraMove(), "Look round: move the mouse.", "Look round: drag on the right half of the screen."),
-            Step(root, new TutorialStepMoveToPoint { _target = path }, "Follow the glowing path to the chief's office.",
-                tap: true),
+            Step(root, new TutorialStepMoveToPoint { _target = path }, "Follow the glowing path to the chief's office."),
             Step(root, new TutorialStepTouch(), "The chief: \"Gangs run the streets. Kit up at the lockers and the armoury, then get out there.\"",
                 tap: true),
-            Step(root, new TutorialStepSelectCharacter(), "Pick your officer in the locker room: the Officer is yours, press SELECT.",
-                tap: true),
-            Step(root, new TutorialStepSelectWeapon(), "Take a gun at the armoury: the pistol is FREE.", tap: true),
+            Step(root, new TutorialStepSelectCharacter(), "Pick your officer: the Officer is yours, SELECT him (Enter), then Esc leaves.",
+                "Pick your officer: the Officer is yours, tap SELECT, then the exit."),
+            Step(root, new TutorialStepSelectWeapon(), "Take a gun: the pistol is FREE (Enter), then Esc leaves.", "Take a gun: the pistol is FREE, then the exit."),
             Step(root, new TutorialStepEquipWeapon(), "Draw your pistol: R.", "Draw your pistol: the weapon button."),
             Guided(root, new TutorialStepWeaponShooting { _restorePoint = range, _maxDistanceForRestore = 9f, _showTimeDialog = 0f },
                 "Shoot the training dummy down: aim with the mouse, fire with the left button or Left Control.",
@@ -90,8 +89,7 @@ public static class TutorialContent
         var garageFront = Point(root, "Garage front", PlacePose.Facing(places.Garage.EnterZone.Position - intoGarage * 10f + Vector3.UnitY * RideHeight(), intoGarage));
         var steps = new List<TutorialStep>
         {
-            Step(root, new TutorialStepMoveToPoint { _target = toCar }, "Your patrol car is parked by the office: follow the glowing path to it.",
-                tap: true),
+            Step(root, new TutorialStepMoveToPoint { _target = toCar }, "Your patrol car is parked by the office: follow the glowing path to it."),
             Guided(root, new TutorialStepGoToCar { _hintForCar = DoorMarker(root), _maxDistanceForRestore = 25f, _restorePoint = byTheCar },
                 "Walk up to the driver's door of the patrol car (the marker).", null, "Your car is over here."),
             Step(root, new TutorialStepSitToCar { _dialog = Hint(root, "Get in", "Get in: F.", "Get in: tap Get in.", y: 230f) },
@@ -103,8 +101,8 @@ public static class TutorialContent
             Guided(root, new TutorialStepGoToDealer { _restorePoint = dealerFront, _maxDistanceForRestore = 60f, DisableGetInCar = true },
                 "Time for a car of your own: walk into the car dealer (Enter at the door).", "Time for a car of your own: walk into the car dealer and tap Car dealer.",
                 "The car dealer is right here."),
-            Step(root, new TutorialStepBuyCar { DisableExitFromShop = true }, "Pick a car: Left and Right browse, drag to turn it round, Buy takes it. The first one is on us.",
-                "Pick a car: swipe to browse and turn it round, Buy takes it. The first one is on us.", tap: true),
+            Step(root, new TutorialStepBuyCar { DisableExitFromShop = true }, "Pick a car: Left and Right browse, drag to turn it round, Enter takes it. The first one is on us.",
+                "Pick a car: swipe to browse and turn it round, Buy takes it. The first one is on us."),
             Guided(root, new TutorialStepGoToGarage { _restorePoint = garageFront, _maxDistanceForRestore = 40f, DisableGetOutCar = true },
                 "Drive your new car into the garage car park and press Enter.", "Drive your new car into the garage car park and tap Garage.",
                 "The garage is right here."),
@@ -118,8 +116,7 @@ public static class TutorialContent
         };
         steps.Add(Step(root, race, null));
         // Last, as a won fight locks the city's zones until the chief has paid for it in the office.
-        steps.Add(Step(root, new TutorialStepGoToAction(), "The chief's first job: drive along the route to the marked place and stop the gang.",
-            tap: true));
+        steps.Add(Step(root, new TutorialStepGoToAction(), "The chief's first job: drive along the route to the marked place (M shows it) and stop the gang."));
         return root.AddComponent(new Tutorial
         {
             _car = car,

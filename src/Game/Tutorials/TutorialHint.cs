@@ -54,6 +54,31 @@ public sealed class TutorialHint : Component
         return hint;
     }
 
+    /// <summary>Letters a line of the card holds at its font size (an average letter is about half the size wide).</summary>
+    public const int LineLength = 54;
+
+    /// <summary>Breaks a text into lines at spaces, none longer than <paramref name="max"/> unless one word is.</summary>
+    public static string Wrap(string text, int max)
+    {
+        var lines = new List<string>();
+        foreach (var paragraph in text.Split('\n'))
+        {
+            var line = new System.Text.StringBuilder();
+            foreach (var word in paragraph.Split(' ', StringSplitOptions.RemoveEmptyEntries))
+            {
+                if (line.Length > 0 && line.Length + 1 + word.Length > max)
+                {
+                    lines.Add(line.ToString());
+                    line.Clear();
+                }
+                if (line.Length > 0) line.Append(' ');
+                line.Append(word);
+            }
+            lines.Add(line.ToString());
+        }
+        return string.Join('\n', lines);
+    }
+
     public void Show(bool shown)
     {
         if (shown) Refresh();
@@ -64,7 +89,7 @@ public sealed class TutorialHint : Component
 
     private void Refresh()
     {
-        if (_label is not null) _label.Text = Text;
+        if (_label is not null) _label.Text = Wrap(Text, LineLength);
         if (_continue is not null) _continue.Text = GameControl.manager?.controlMode == ControlMode.touch ? "Tap to continue" : "Enter or click to continue";
     }
 }
