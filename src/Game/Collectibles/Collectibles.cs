@@ -4,21 +4,6 @@ using Brask.Core.Profile;
 using CityPatrol.Engine;
 using CityPatrol.Game.Characters;
 
-/// <summary>Pays a fixed amount of money when asked (a pick-up, a bonus spot).</summary>
-public sealed class CurrencyAdd : Component
-{
-    public const string Source = "CurrencyAdd";
-
-    public int amount = 250;
-
-    public void AddAmount()
-    {
-        if (amount <= 0) return;
-        ProfileAccess.Data.Wallet.Add<SoftCurrency>(amount, Source);
-        ProfileAccess.Save();
-    }
-}
-
 /// <summary>One pick-up of a set: walking into it collects it.</summary>
 public sealed class CollectibleObject : Component
 {

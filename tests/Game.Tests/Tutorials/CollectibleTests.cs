@@ -78,7 +78,7 @@ public class CollectibleTests
         {
             Economic.onCurrencyUpdated -= Note;
         }
-        Assert.Equal([(CurrencyAdd.Source, CollectibleContent.PickUpMoney), (CollectibleReward.Source, CollectibleReward.MoneyPrize)], paid);
+        Assert.Equal([("CurrencyAdd", CollectibleContent.PickUpMoney), (CollectibleReward.Source, CollectibleReward.MoneyPrize)], paid);
         Assert.Equal(before + CollectibleContent.PickUpMoney + CollectibleReward.MoneyPrize, wallet.GetAmount<SoftCurrency>());
         Assert.Equal(3, ProfileAccess.Data.Collectibles.Get("Set").Indices.Count);
     }
