@@ -42,7 +42,7 @@ public static class TutorialContent
                 "Walk: push the stick on the left of the screen."),
             Step(root, new TutorialStepCameraMove(), "Look round: move the mouse.", "Look round: drag on the right half of the screen."),
             Step(root, new TutorialStepMoveToPoint { _target = path }, "Follow the glowing path to the chief's office."),
-            Step(root, new TutorialStepTouch(), "The chief: \"Gangs run the streets. Kit up at the lockers and the armoury, then get out there.\"",
+            Step(root, new TutorialStepTouch(), "The chief: \"Gangs run the streets. Get your kit on, then get out there.\"",
                 tap: true),
             Step(root, new TutorialStepSelectCharacter(), "Pick your officer: the Officer is yours, SELECT him (Enter), then Esc leaves.",
                 "Pick your officer: the Officer is yours, tap SELECT, then the exit."),
@@ -116,7 +116,8 @@ public static class TutorialContent
         };
         steps.Add(Step(root, race, null));
         // Last, as a won fight locks the city's zones until the chief has paid for it in the office.
-        steps.Add(Step(root, new TutorialStepGoToAction(), "The chief's first job: drive along the route to the marked place (M shows it) and stop the gang."));
+        steps.Add(Step(root, new TutorialStepGoToAction(), "The chief's first job: drive along the route to the marked place (M shows it) and stop the gang.",
+            "The chief's first job: drive along the route to the marked place (the map shows it) and stop the gang."));
         return root.AddComponent(new Tutorial
         {
             _car = car,

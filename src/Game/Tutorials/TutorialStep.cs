@@ -42,7 +42,11 @@ public abstract class TutorialStep : Component, ITutorialStep
     {
         _tutorial = tutorial;
         TapOn(_message);
+        foreach (var hint in TapHints) TapOn(hint);
     }
+
+    /// <summary>The kind's own hints a click on which is a tap, besides the message.</summary>
+    protected virtual IEnumerable<TutorialHint?> TapHints => [];
 
     public virtual void SetActiveStep(bool active)
     {
@@ -61,7 +65,7 @@ public abstract class TutorialStep : Component, ITutorialStep
     }
 
     /// <summary>Lets a click on <paramref name="hint"/> count as a tap on the step.</summary>
-    protected void TapOn(TutorialHint? hint)
+    private void TapOn(TutorialHint? hint)
     {
         if (hint is null || !_tapHints.Add(hint)) return;
         hint.Clicked += () =>
@@ -108,11 +112,7 @@ public abstract class GuidedTutorialStep : TutorialStep
 
     protected float _dialogTimer;
 
-    public override void Setup(Tutorial tutorial)
-    {
-        base.Setup(tutorial);
-        TapOn(_dialog);
-    }
+    protected override IEnumerable<TutorialHint?> TapHints => [_dialog];
 
     public override void SetActiveStep(bool active)
     {

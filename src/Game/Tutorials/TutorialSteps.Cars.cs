@@ -58,11 +58,7 @@ public sealed class TutorialStepSitToCar : TutorialStep
 
     private float _dialogTimer;
 
-    public override void Setup(Tutorial tutorial)
-    {
-        base.Setup(tutorial);
-        TapOn(_dialog);
-    }
+    protected override IEnumerable<TutorialHint?> TapHints => [_dialog];
 
     public override void SetActiveStep(bool active)
     {
@@ -104,11 +100,7 @@ public sealed class TutorialStepMoveCar : TutorialStep
 
     public TutorialHint? _dialog;
 
-    public override void Setup(Tutorial tutorial)
-    {
-        base.Setup(tutorial);
-        TapOn(_dialog);
-    }
+    protected override IEnumerable<TutorialHint?> TapHints => [_dialog];
 
     public override void SetActiveStep(bool active)
     {
@@ -210,11 +202,7 @@ public sealed class TutorialStepEvent : TutorialStep
 
     public bool IsWrongWayShown => _wrongDialog is { IsShown: true };
 
-    public override void Setup(Tutorial tutorial)
-    {
-        base.Setup(tutorial);
-        TapOn(_startDialog);
-    }
+    protected override IEnumerable<TutorialHint?> TapHints => [_startDialog];
 
     public override void SetActiveStep(bool active)
     {
