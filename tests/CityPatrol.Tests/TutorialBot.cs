@@ -251,8 +251,6 @@ internal static class TutorialBot
             bot.Wait(2.5);
             return;
         }
-        // The race may still be putting the city back; a zone entered meanwhile would not start the fight.
-        if (GameEventsHandler.EventIsRunning) return;
         bot.Note("Jump to the fight's zone (F4).");
         bot.Press(Key.F4);
         bot.Wait(2.0);
