@@ -72,11 +72,12 @@ public static class CommandLineApp
             if (r.GetValueOrDefault<string?>() is { } text && !Brask.Traffic.Events.MissionLaunch.TryParse(text, out _, out var problem)) r.AddError(problem);
         });
         var autopilot = new Option<bool>("--autopilot") { Description = "Developer aid: a computer driver drives your car (F7 switches it)." };
+        var skipTutorial = new Option<bool>("--skip-tutorial") { Description = "Developer aid: the profile counts both tutorials as done (saved, so later runs on the folder skip them too)." };
         var dumpProfile = new Option<bool>("--dump-profile") { Description = "Print the saved profile as indented JSON and exit." };
 
         var root = new RootCommand("CityPatrol: a police action and driving game in an open city.")
         {
-            headless, seconds, scene, dataDir, screenshot, control, resolution, seed, script, stats, soundOut, mission, autopilot, dumpProfile,
+            headless, seconds, scene, dataDir, screenshot, control, resolution, seed, script, stats, soundOut, mission, autopilot, skipTutorial, dumpProfile,
         };
         root.Validators.Add(r =>
         {
@@ -126,6 +127,7 @@ public static class CommandLineApp
             SoundPath = parse.GetValue(soundOut) is { } wav ? Path.GetFullPath(wav) : null,
             Mission = parse.GetValue(mission) is { } m && Brask.Traffic.Events.MissionLaunch.TryParse(m, out var request, out _) ? request : null,
             Autopilot = parse.GetValue(autopilot),
+            SkipTutorial = parse.GetValue(skipTutorial),
         };
         if (parse.GetValue(dumpProfile)) return GameLauncher.DumpProfile(options, output, error);
         return GameLauncher.Run(options, output, error);
@@ -196,4 +198,7 @@ public sealed class LaunchOptions
     public string? SoundPath { get; init; }
     public (GameEventType Type, int? Index)? Mission { get; init; }
     public bool Autopilot { get; init; }
+
+    /// <summary>A new profile counts both tutorials as done (--skip-tutorial).</summary>
+    public bool SkipTutorial { get; init; }
 }

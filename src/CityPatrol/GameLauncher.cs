@@ -44,6 +44,7 @@ public static class GameLauncher
             }
             Brask.Traffic.Events.MissionLaunch.Requested = options.Mission;
             Brask.Traffic.Events.Autopilot.StartOn = options.Autopilot;
+            GameControl.SkipTutorial = options.SkipTutorial;
             GameContent.Register(runtime);
             AudioStats.Register();
             Log.Message($"CityPatrol {App.Version} on {App.PlatformName}, data in {options.DataDirectory}");

@@ -22,6 +22,7 @@ public static class GameContent
                 Zones.InteractionZones.AddOfficeZones(scene);
                 Missions.MissionContent.AddOfficeMissions(scene);
                 Shops.ShopContent.Add(scene);
+                Tutorials.TutorialContent.AddOfficeTutorial(scene);
             },
         });
         runtime.RegisterScene(GameControl.CitySceneIndex, new CitySceneBuilder(new CityOptions { Seed = Rng.Seed })
@@ -36,6 +37,8 @@ public static class GameContent
                 Zones.SceneZones.AddCityZones(scene);
                 Zones.InteractionZones.AddCityZones(scene);
                 Missions.MissionContent.AddCityMissions(scene);
+                Collectibles.CollectibleContent.AddCityCollectibles(scene);
+                Tutorials.TutorialContent.AddCityTutorial(scene);
             },
         });
     }

@@ -81,7 +81,7 @@ internal sealed partial class MissionBot : IInputSource
         frame.MouseDelta += _mouse;
     }
 
-    private void Note(string text) => _lines.Add("// " + text);
+    internal void Note(string text) => _lines.Add("// " + text);
 
     /// <summary>At the pause asked for: the game quits after this frame, whose picture the window takes.</summary>
     private bool PausesAt(Pause pause)
@@ -91,14 +91,14 @@ internal sealed partial class MissionBot : IInputSource
         return true;
     }
 
-    private void Hold(Key key, bool held)
+    internal void Hold(Key key, bool held)
     {
         if (held) _held.Add(key);
         else _held.Remove(key);
     }
 
     /// <summary>Presses a key now and lets go a tenth of a second later.</summary>
-    private void Press(Key key)
+    internal void Press(Key key)
     {
         _held.Add(key);
         _pendingRelease = (key, _now + 0.1);
@@ -106,7 +106,7 @@ internal sealed partial class MissionBot : IInputSource
 
     private (Key Key, double At)? _pendingRelease;
 
-    private bool ReleasePending()
+    internal bool ReleasePending()
     {
         if (_pendingRelease is not { } pending) return false;
         if (_now < pending.At) return true;
@@ -115,10 +115,10 @@ internal sealed partial class MissionBot : IInputSource
         return false;
     }
 
-    private void Wait(double seconds) => _waitUntil = _now + seconds;
+    internal void Wait(double seconds) => _waitUntil = _now + seconds;
 
     /// <summary>Turns the view towards a point, a part of the way each frame; true once it looks there.</summary>
-    private bool Look(Vector3 point, float toleranceDegrees)
+    internal bool Look(Vector3 point, float toleranceDegrees)
     {
         if (PlayerCamera.Current?.Object is not { } camera) return false;
         var forward = camera.Forward;
@@ -131,7 +131,7 @@ internal sealed partial class MissionBot : IInputSource
         return MathF.Abs(yaw) < toleranceDegrees && MathF.Abs(pitch) < toleranceDegrees * 1.5f;
     }
 
-    private static EmergencyCallUI? Panel(string name) =>
+    internal static EmergencyCallUI? Panel(string name) =>
         EngineRuntime.Current?.FindAll<EmergencyCallUI>(includeInactive: true).FirstOrDefault(p => p.Name == name && p.IsShowed);
 
     /// <summary>In the city: answer the call, walk to the patrol car, drive the route, shoot the gang down, close the two messages.</summary>
@@ -517,6 +517,48 @@ internal sealed partial class MissionBot : IInputSource
             return length;
         }
     }
+
+    /// <summary>
+    /// Aims at the nearest gang member still up and fires within <paramref name="fireRange"/> metres, walking
+    /// closer but never farther than <paramref name="leash"/> metres from the fight's place (a runner is shot
+    /// at from there, not chased out of the fight); true once the last one has fallen.
+    /// </summary>
+    /// <param name="choose">Picks the target among those still up; the nearest when unset.</param>
+    internal bool TakeDown(GangstersEvent? fight, float fireRange = 30f, float leash = float.PositiveInfinity, Func<IReadOnlyList<GangstersEvent.Enemy>, GangstersEvent.Enemy?>? choose = null)
+    {
+        var player = ThirdPersonUserControl.Current?.Object;
+        var standing = fight?.Enemies.Where(e => !e.IsDead).OrderBy(e => player is null ? 0f : Vector3.Distance(e.Npc.Transform.Position, player.Position)).ToList() ?? [];
+        var target = choose is null ? standing.FirstOrDefault() : choose(standing);
+        if (target is null || player is null)
+        {
+            Hold(Key.LeftControl, false);
+            Hold(Key.W, false);
+            Note("The last one falls.");
+            return true;
+        }
+        var at = target.Npc.Transform.Position;
+        bool aimed = Look(at + new Vector3(0f, 1.2f, 0f), 2.5f);
+        float distance = Vector3.Distance(at.Flat(), player.Position.Flat());
+        Hold(Key.LeftControl, aimed && distance < fireRange);
+        var place = fight!.Current?.Center ?? player.Position;
+        Hold(Key.W, distance > 18f && Vector3.Distance(player.Position.Flat(), place.Flat()) < leash);
+        return false;
+    }
+
+    /// <summary>A bot that plays a plan of its own; <paramref name="header"/> opens its script as comments.</summary>
+    internal static MissionBot WithPlan(Func<MissionBot, double, bool> plan, params string[] header) => new(plan, Pause.None, header);
+
+    /// <summary>Where a plan of its own has got to.</summary>
+    internal int Step
+    {
+        get => _step;
+        set => _step = value;
+    }
+
+    internal bool IsHeld(Key key) => _held.Contains(key);
+
+    /// <summary>Moves the mouse by this many pixels in this frame.</summary>
+    internal void MoveMouse(Vector2 pixels) => _mouse = pixels;
 
     /// <summary>In the office: walk the floor path up to the chief, then close his payout.</summary>
     public static MissionBot Chief(Pause pause = Pause.None) => new(ChiefPlan, pause,

@@ -62,7 +62,7 @@ public class MissionPlayThroughTests
     private static IReadOnlyList<string> Record(MissionBot bot, int scene, double seconds, string data)
     {
         Input.AddSource(bot);
-        var options = new LaunchOptions { Headless = true, SceneIndex = scene, Seconds = seconds, DataDirectory = data };
+        var options = new LaunchOptions { Headless = true, SceneIndex = scene, Seconds = seconds, DataDirectory = data, SkipTutorial = true };
         Assert.Equal(0, GameLauncher.Run(options, new StringWriter(), new StringWriter()));
         Assert.True(bot.Done, "the bot got through its plan");
         return bot.Lines;
@@ -96,7 +96,7 @@ public class MissionPlayThroughTests
     private static void Window(MissionBot bot, int scene, string shot, string? data = null)
     {
         Input.AddSource(bot);
-        var options = new LaunchOptions { SceneIndex = scene, Seconds = 240, DataDirectory = data ?? Directory.CreateTempSubdirectory("citypatrol-shot-").FullName, ScreenshotPath = shot };
+        var options = new LaunchOptions { SceneIndex = scene, Seconds = 240, DataDirectory = data ?? Directory.CreateTempSubdirectory("citypatrol-shot-").FullName, ScreenshotPath = shot, SkipTutorial = true };
         Assert.Equal(0, GameLauncher.Run(options, new StringWriter(), new StringWriter()));
         Assert.True(bot.Done, $"the bot reached its pause for {Path.GetFileName(shot)}");
     }

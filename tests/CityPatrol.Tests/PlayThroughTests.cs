@@ -52,7 +52,7 @@ public class PlayThroughTests
         var stats = Path.Combine(dir, "stats.json");
         var error = new StringWriter();
         int code = CommandLineApp.Run(["--headless", "--scene", scene, "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--data-dir", dataDir ?? Path.Combine(dir, "data"), "--script", script, "--stats", stats], new StringWriter(), error);
+            "--data-dir", dataDir ?? Path.Combine(dir, "data"), "--script", script, "--stats", stats, "--skip-tutorial"], new StringWriter(), error);
         Assert.True(code == 0, error.ToString());
         return JsonNode.Parse(File.ReadAllText(stats))!.AsObject();
     }

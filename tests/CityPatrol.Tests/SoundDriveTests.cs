@@ -35,7 +35,7 @@ public sealed class SoundDriveTests
             File.WriteAllLines(scriptPath, script);
             // A process each, as a player starts the game: nothing of one run carries into the other.
             var (code, _, error) = GameProcess.Run(["--headless", "--scene", "city", "--seconds", "40", "--script", scriptPath, "--data-dir", dir,
-                "--stats", stats, "--sound-out", wav], TimeSpan.FromMinutes(3));
+                "--stats", stats, "--sound-out", wav, "--skip-tutorial"], TimeSpan.FromMinutes(3));
             Assert.True(code == 0, error);
             var bytes = File.ReadAllBytes(wav);
             Assert.Equal("RIFF", System.Text.Encoding.ASCII.GetString(bytes, 0, 4));

@@ -22,7 +22,8 @@ public class CharactersPlayerTests
         Assert.True(game.Motor.IsOnGround);
         Assert.NotNull(Camera.Main!.Object.GetComponent<PlayerCamera>());
         Assert.Same(game.Body, game.FreeLook.Target);
-        var dummy = game.Runtime.ActiveScene!.FindAll<Citizen>().Single();
+        // The dummy, not the bodies standing on the shop stands.
+        var dummy = game.Runtime.ActiveScene!.FindAll<TrainingDummy>().Single().GetComponent<Citizen>()!;
         Assert.Equal(NpcAI.NpcTag, dummy.Tag);
         Assert.Equal(Layers.NameToLayer(NpcAI.PlayerTag), dummy.Object.Layer);
         // The profile keeps the office start as the player's place.

@@ -16,7 +16,8 @@ public sealed class TestGame : IDisposable
     private readonly bool _ownsFolder;
 
     /// <param name="dataDirectory">A folder an earlier game played in (a restart); kept afterwards. Null: a fresh one, deleted.</param>
-    public TestGame(int sceneIndex = GameControl.OfficeSceneIndex, ControlMode control = ControlMode.simple, string? dataDirectory = null)
+    /// <param name="tutorial">Play the tutorials; other features' tests start with both done.</param>
+    public TestGame(int sceneIndex = GameControl.OfficeSceneIndex, ControlMode control = ControlMode.simple, string? dataDirectory = null, bool tutorial = false)
     {
         _ownsFolder = dataDirectory is null;
         CityPatrol.Engine.Storage.DeviceStorage.Close();
@@ -27,6 +28,7 @@ public sealed class TestGame : IDisposable
         PlayerProfile.ResetProcessState();
         GameControl.ResetProcessState();
         GameControl.StartControlMode = control;
+        GameControl.SkipTutorial = !tutorial;
         Rng.Reset(1);
         Host = new HeadlessHost();
         Runtime = Host.StartRuntime();

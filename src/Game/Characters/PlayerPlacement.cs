@@ -77,7 +77,7 @@ public static class PlayerPlacement
     /// <summary>The standing test dummy of the office, once per scene.</summary>
     public static void PlaceTrainingDummy(Scene? scene)
     {
-        if (scene is null || scene.FindAll<Citizen>().Count > 0 || !TemplateLibrary.Contains(TrainingDummyTemplate)) return;
+        if (scene is null || scene.FindAll<TrainingDummy>(includeInactive: true).Count > 0 || !TemplateLibrary.Contains(TrainingDummyTemplate)) return;
         if (ScenePoints.Find(scene, ScenePoints.DummyStart) is not { } point) return;
         var template = TemplateLibrary.Get(TrainingDummyTemplate);
         if (template is not null) SceneObject.Instantiate(template, point.Position, point.Rotation);

@@ -142,7 +142,7 @@ public sealed class GangstersCallToAction : Component
         }
         if (_nextTimer <= 0f) return;
         bool ready = (IsRandom || !_acceptedMission)
-            && (!IsRandom || TutorialGate.TutorialIsFinished(ProfileAccess.Data.Player))
+            && (!IsRandom || ProfileAccess.Data.Player.TutorialIsFinished)
             && !IsShowed
             && player is { IsDead: false }
             && !_event.IsRunning

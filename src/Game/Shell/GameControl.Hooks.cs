@@ -172,6 +172,12 @@ public sealed partial class GameControl
         var scene = Object.Scene;
         CityPatrol.Game.Characters.PlayerPlacement.PrepareScene(scene);
         var player = ProfileData.Player;
+        if (SkipTutorial && !(player.TutorialOfficeIsFinished && player.TutorialIsFinished))
+        {
+            player.TutorialOfficeIsFinished = player.TutorialIsFinished = true;
+            CityPatrol.Game.Characters.ProfileAccess.Save();
+        }
+        Brask.Tutorials.TutorialStats.Remember(player);
         var body = ThirdPersonUserControl.Current;
         if (body is not null)
         {
@@ -179,6 +185,7 @@ public sealed partial class GameControl
             {
                 player.Position = body.Transform.Position;
                 player.Direction = body.Transform.Forward;
+                if (!player.TutorialOfficeIsFinished) Tutorial?.StartOfficeTutorial();
             }
             else if (Mode == GameMode.City)
             {
@@ -192,6 +199,10 @@ public sealed partial class GameControl
                 {
                     player.Position = body.Transform.Position;
                     player.Direction = body.Transform.Forward;
+                }
+                else
+                {
+                    Tutorial?.StartTutorial();
                 }
             }
         }
@@ -258,6 +269,14 @@ public sealed partial class GameControl
         if (DriveVehicle.PlayerInCar) drive.GetOutFromCar(forceOut: true);
         drive.TryGettingCar(car, forceSit: true);
     }
+
+    /// <summary>Developer aid (--skip-tutorial, and tests of other features): the profile counts both tutorials as done.</summary>
+    public static bool SkipTutorial { get; set; }
+
+    /// <summary>Scene setting: the scene's tutorial; the scene's own when unset.</summary>
+    public Brask.Tutorials.Tutorial? _tutorial;
+
+    public Brask.Tutorials.Tutorial? Tutorial => _tutorial ??= Object.Scene?.Find<Brask.Tutorials.Tutorial>(includeInactive: true);
 
     private static Brask.Core.Profile.ProfileData ProfileData => CityPatrol.Game.Characters.ProfileAccess.Data;
 }

@@ -12,9 +12,10 @@ public sealed partial class GameControl
     public GameEventsHandler? GameEventsHandler => _gameEventsHandler ??= Object.Scene?.Find<GameEventsHandler>(includeInactive: true);
 
     /// <summary>The scene comes out of black once the player stands where he belongs.</summary>
-    private static void FadeInScene()
+    private void FadeInScene()
     {
-        if (TutorialGate.TutorialOfficeIsFinished(ProfileAccess.Data.Player)) RaceHUD.Instance?.FadeOut();
+        // The character step lifts the black itself, once a body is chosen; every other start shows the scene at once.
+        if (ProfileAccess.Data.Player.TutorialOfficeIsFinished || Tutorial?.ActiveStep is not Brask.Tutorials.TutorialStepSelectCharacter) RaceHUD.Instance?.FadeOut();
     }
 
     /// <summary>A car taken in the garage leaves it behind a fade, at the garage's exit onto the street.</summary>

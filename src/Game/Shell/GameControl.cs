@@ -41,6 +41,8 @@ public sealed partial class GameControl : Component
         CityPatrol.Game.Diagnostics.RunStats.Register();
         RegisterStartupStats();
         RegisterScreenStats();
+        Brask.Tutorials.TutorialStats.Register();
+        CollectibleStats.Register();
     }
 
     private static Task<bool>? _coreTask;
@@ -311,6 +313,8 @@ public sealed partial class GameControl : Component
         accelFwd = accelBack = steerAmount = 0f;
         shift = brake = siren = false;
         StartControlMode = ControlMode.simple;
+        SkipTutorial = false;
+        Brask.Tutorials.Tutorial.ResetProcessState();
         GameSettings.Reset();
     }
 }

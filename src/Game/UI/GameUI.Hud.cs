@@ -537,8 +537,9 @@ public sealed partial class GameUI
 
     private void StartButtonKey()
     {
-        // Offered before another mission started (the car was in this zone): the offer ends with that start.
-        if (StartButtonShown && GameEventsHandler.EventIsRunning)
+        // Offered before another mission started (the car was in this zone): the offer ends with that start. An
+        // accepted call counts as running until its own zone starts the fight, so its offer stays.
+        if (StartButtonShown && GameEventsHandler.EventIsRunning && GameControl.manager?.GameEventsHandler?.CurrentGameEvent != _startMission)
         {
             panels.eventStartButton!.Visible = false;
             _startMission = null;

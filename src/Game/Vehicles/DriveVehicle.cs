@@ -79,7 +79,7 @@ public sealed partial class DriveVehicle : Component
         CanGetVehicle = true;
         var manager = GameControl.manager;
         if (manager is null) return;
-        if (manager.controlMode == ControlMode.simple && Input.GetButton("Interact")) manager.TryDriving = true;
+        if (manager.controlMode == ControlMode.simple && Brask.Tutorials.Tutorial.GetInCarEnabled && Input.GetButton("Interact")) manager.TryDriving = true;
         if (!manager.TryDriving) return;
 
         var swap = other.Object.GetComponentInParent<CarToVehicleControl>();
@@ -208,7 +208,7 @@ public sealed partial class DriveVehicle : Component
                 if (car is not null) car._vehicleStatus = VehicleControl.VehicleStatus.Player;
                 if (t >= 1f && manager is not null)
                 {
-                    if (manager.controlMode == ControlMode.simple && Input.GetButton("Interact"))
+                    if (manager.controlMode == ControlMode.simple && Brask.Tutorials.Tutorial.GetOutCarEnabled && Input.GetButton("Interact"))
                         manager.TryDriving = false;
                     if (!manager.TryDriving) GetOutFromCar(forceOut: false);
                 }

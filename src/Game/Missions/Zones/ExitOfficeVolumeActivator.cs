@@ -20,12 +20,12 @@ public sealed class ExitOfficeVolumeActivator : PlayerVolumeActivator
         await PlayerProfile.AwaitLoading();
         if (!IsAlive) return;
         _ready = true;
-        EnableVolume(TutorialGate.TutorialOfficeIsFinished(ProfileAccess.Data.Player));
+        EnableVolume(Brask.Tutorials.Tutorial.OfficeExitOpen(ProfileAccess.Data.Player));
         Object.SetActive(true);
     }
 
     protected override void OnPhysicsStep()
     {
-        if (_ready && !_isAvailable && TutorialGate.TutorialOfficeIsFinished(ProfileAccess.Data.Player)) EnableVolume(true);
+        if (_ready && !_isAvailable && Brask.Tutorials.Tutorial.OfficeExitOpen(ProfileAccess.Data.Player)) EnableVolume(true);
     }
 }
