@@ -12,11 +12,12 @@ public class AutopilotPlayThroughTests
 {
     private static readonly string Script = Path.Combine(PlayThroughTests.RepositoryRoot(), "docs", "autopilot.jsonl");
 
-    private static JsonObject Play(string mission, int seed, double seconds, string data)
+    /// <param name="autopilot">False: nobody drives, the car stands where the mission put it.</param>
+    private static JsonObject Play(string mission, int seed, double seconds, string data, bool autopilot = true)
     {
         var stats = Path.Combine(Directory.CreateTempSubdirectory("citypatrol-autopilot-").FullName, "stats.json");
         string[] args = ["--headless", "--mission", mission, "--seed", seed.ToString(CultureInfo.InvariantCulture),
-            "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--data-dir", data, "--script", Script, "--stats", stats];
+            "--seconds", seconds.ToString(CultureInfo.InvariantCulture), "--data-dir", data, "--stats", stats, .. (autopilot ? new[] { "--script", Script } : [])];
         // A process of its own, as the README runs it: nothing of an earlier game in this process can change the play.
         var (code, _, error) = GameProcess.Run(args, TimeSpan.FromMinutes(2));
         Assert.True(code == 0, error);
@@ -50,8 +51,9 @@ public class AutopilotPlayThroughTests
         Assert.Equal(1, Offered(first, "Time_CheckPoint_Solo"));
         Assert.Equal("D", (string)first["vehicle"]!["mode"]!);
 
-        // A new session on the same profile: the money and the next route are still there.
-        var later = Play("Time_CheckPoint_Solo", 1, 8, data);
+        // A new session on the same profile: the money and the next route are still there. It ends within the
+        // countdown, before the car moves: a walker knocked down on the way would pay too.
+        var later = Play("Time_CheckPoint_Solo", 1, 3, data);
         Assert.Equal(Soft(first), Soft(later));
         Assert.Equal(1, Offered(later, "Time_CheckPoint_Solo"));
     }
@@ -101,7 +103,8 @@ public class AutopilotPlayThroughTests
         Assert.InRange((int)order["reward"]!, 100, 500);
         Assert.Equal(0, Offered(arrived, "Delivery"));
 
-        var late = Play("Delivery", 1, 70, NewData());
+        // Left standing at the pizza place, the order runs out of time.
+        var late = Play("Delivery", 1, 70, NewData(), autopilot: false);
         var missed = Finished(late);
         Assert.False((bool)missed["completed"]!);
         Assert.Equal(0, (int)missed["reward"]!);
