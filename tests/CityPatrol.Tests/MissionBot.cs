@@ -329,7 +329,7 @@ internal sealed partial class MissionBot : IInputSource
         private TrafficVehicle? _passing;
 
         /// <summary>The nearest traffic car in the car's path within the range.</summary>
-        private static TrafficVehicle? CarAhead(Vector3 position, Vector3 forward, float range)
+        private static TrafficVehicle? CarAhead(Vector3 position, Vector3 forward, float range, TrafficVehicle? except)
         {
             var right = Vector3.Cross(Vector3.UnitY, forward);
             TrafficVehicle? nearest = null;
@@ -338,14 +338,17 @@ internal sealed partial class MissionBot : IInputSource
             {
                 var to = other.Position.Flat() - position;
                 float along = Vector3.Dot(to, forward), across = MathF.Abs(Vector3.Dot(to, right));
-                if (along < 0f || along > best || across > 2.2f) continue;
+                if (other == except || along < 0f || along > best || across > 2.2f) continue;
                 best = along;
                 nearest = other;
             }
             return nearest;
         }
 
-        /// <summary>Three and a half metres to the left or right of the car in the way, where that is road with no car on it.</summary>
+        /// <summary>
+        /// Three and a half metres to the left or right of the car in the way, where a lane runs his way (the
+        /// markings say so) with no car on it.
+        /// </summary>
         private static Vector3? PassSide(VehicleControl car, TrafficVehicle leader, Vector3 forward)
         {
             if (CityData.Current is not { } city) return null;
@@ -354,9 +357,9 @@ internal sealed partial class MissionBot : IInputSource
             {
                 var offset = right * (3.5f * sign);
                 var beside = leader.Position.Flat() + offset;
-                bool road = city.IsDrivable(beside) && city.IsDrivable(beside + forward * 8f) && city.IsDrivable(car.Object.Position.Flat() + offset);
-                bool clear = EngineRuntime.Current!.FindAll<TrafficVehicle>().All(t => t == leader || Vector3.Distance(t.Position.Flat(), beside) > 9f);
-                if (road && clear) return offset;
+                bool lane = city.Lanes.Waypoints.Any(w => Vector3.Distance(w.Position.Flat(), beside) < 3f && Vector3.Dot(Vector3.Transform(Vector3.UnitZ, w.Rotation), forward) > 0.8f);
+                bool clear = EngineRuntime.Current!.FindAll<TrafficVehicle>().All(t => t == leader || Vector3.Distance(t.Position.Flat(), beside) > 12f);
+                if (lane && clear && city.IsDrivable(car.Object.Position.Flat() + offset)) return offset;
             }
             return null;
         }
@@ -406,13 +409,14 @@ internal sealed partial class MissionBot : IInputSource
             float free = wanted;
             if (_passing is not null && (!_passing.IsAlive || Vector3.Dot(_passing.Position.Flat() - position, forward) < -6f || now > _passUntil)) _passing = null;
             if (_passing is not null) aim += _passSide;
-            else if (CarAhead(position, forward, 8f + metres * 2.5f) is { } leader)
+            // Passing or not, he keeps his gap to whatever is ahead of him (the car he passes apart).
+            if (CarAhead(position, forward, 8f + metres * 2.5f, _passing) is { } leader)
             {
                 float gap = Vector3.Distance(leader.Position.Flat(), position) - leader.HalfLength - 2.5f;
                 float safe = 4f + metres * 1.2f;
                 wanted = MathF.Min(wanted, MathF.Max(0f, leader.Speed * 3.6f + (gap - safe) * 3f));
-                // Held up behind one standing or dawdling: round it where the road is clear.
-                bool holdsUp = leader.Speed * 3.6f < free - 15f && gap < safe + 10f;
+                // Held up behind one standing or dawdling: round it where a lane the same way is clear.
+                bool holdsUp = _passing is null && leader.Speed * 3.6f < free - 15f && gap < safe + 10f;
                 if (!holdsUp) _waitingSince = -1;
                 else if (_waitingSince < 0) _waitingSince = now;
                 else if (now - _waitingSince > 2.0 && PassSide(car, leader, forward) is { } side)

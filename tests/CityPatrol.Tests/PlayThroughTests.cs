@@ -45,6 +45,21 @@ public class PlayThroughTests
         Assert.Equal(first.ToJsonString(), second.ToJsonString());
     }
 
+    [Fact]
+    public void A_second_run_in_the_same_process_plays_as_the_first()
+    {
+        // Through a scene change, where the interstitial is asked for: nothing of the first run may carry over.
+        var script = Path.Combine(RepositoryRoot(), "docs", "office-exit.jsonl");
+        var first = Play(script, "office", seconds: 12);
+        var second = Play(script, "office", seconds: 12);
+        foreach (var varying in new[] { "wallSeconds", "frameMs", "managedBytes" })
+        {
+            first.Remove(varying);
+            second.Remove(varying);
+        }
+        Assert.Equal(first.ToJsonString(), second.ToJsonString());
+    }
+
     /// <summary>Plays a script headless through the command line; <paramref name="dataDir"/> carries one player's data over several runs.</summary>
     internal static JsonObject Play(string script, string scene, double seconds, string? dataDir = null)
     {

@@ -34,7 +34,7 @@ public sealed class Platform : Component
     /// <summary>The wall clock (the host drives it headless; tests set it through the engine clock).</summary>
     public static DateTime UtcNow => Clock.UtcNow;
 
-    /// <summary>The advertising façade, made with the process's first use.</summary>
+    /// <summary>The advertising façade, made with the run's first use.</summary>
     public static Advertisement Ads => _ads ??= new Advertisement();
 
     /// <summary>The analytics façade, made with the process's first use.</summary>
@@ -228,6 +228,8 @@ public sealed class Platform : Component
         // The run is over: its event sources stop listening and the plugins write out.
         _analytics?.Dispose();
         _analytics = null;
+        // Ad pacing is stamped on this run's clock: a next run in the process starts its own.
+        _ads = null;
     }
 
     /// <summary>Forgets the services so a test can start the game afresh in this process.</summary>
