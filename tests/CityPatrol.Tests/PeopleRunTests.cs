@@ -12,7 +12,7 @@ public class PeopleRunTests
         var statsPath = Path.Combine(dataDir, "stats.json");
         var error = new StringWriter();
         int code = CommandLineApp.Run(["--headless", "--scene", "city", "--seed", "1", "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--script", script, "--data-dir", dataDir, "--stats", statsPath], new StringWriter(), error);
+            "--script", script, "--data-dir", dataDir, "--stats", statsPath, "--skip-tutorial"], new StringWriter(), error);
         Assert.True(code == 0, error.ToString());
         var root = JsonDocument.Parse(File.ReadAllText(statsPath)).RootElement;
         var log = File.ReadAllLines(Path.Combine(dataDir, "citypatrol.log"));

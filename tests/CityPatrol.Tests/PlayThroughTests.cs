@@ -77,7 +77,7 @@ public class PlayThroughTests
         var dir = Directory.CreateTempSubdirectory("citypatrol-play-").FullName;
         var stats = Path.Combine(dir, "stats.json");
         var (code, _, error) = GameProcess.Run(["--headless", "--scene", scene, "--seconds", seconds.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            "--data-dir", Path.Combine(dir, "data"), "--script", script, "--stats", stats], TimeSpan.FromSeconds(60));
+            "--data-dir", Path.Combine(dir, "data"), "--script", script, "--stats", stats, "--skip-tutorial"], TimeSpan.FromSeconds(60));
         Assert.True(code == 0, error);
         return JsonNode.Parse(File.ReadAllText(stats))!.AsObject();
     }

@@ -45,7 +45,7 @@ public class ShopPlayThroughTests
     private static IReadOnlyList<string> Record(MissionBot bot, int scene, double seconds)
     {
         Input.AddSource(bot);
-        var options = new LaunchOptions { Headless = true, SceneIndex = scene, Seconds = seconds, DataDirectory = Directory.CreateTempSubdirectory("citypatrol-shop-record-").FullName };
+        var options = new LaunchOptions { Headless = true, SceneIndex = scene, Seconds = seconds, DataDirectory = Directory.CreateTempSubdirectory("citypatrol-shop-record-").FullName, SkipTutorial = true };
         Assert.Equal(0, GameLauncher.Run(options, new StringWriter(), new StringWriter()));
         File.WriteAllLines(Path.Combine(Path.GetTempPath(), "shop-bot-last.jsonl"), bot.Lines);
         Assert.True(bot.Done, "the bot got through its plan");
@@ -74,7 +74,7 @@ public class ShopPlayThroughTests
     private static void Window(IInputSource bot, int scene, double seconds, string shot)
     {
         Input.AddSource(bot);
-        var options = new LaunchOptions { SceneIndex = scene, Seconds = seconds, DataDirectory = Directory.CreateTempSubdirectory("citypatrol-shot-").FullName, ScreenshotPath = shot };
+        var options = new LaunchOptions { SceneIndex = scene, Seconds = seconds, DataDirectory = Directory.CreateTempSubdirectory("citypatrol-shot-").FullName, ScreenshotPath = shot, SkipTutorial = true };
         Assert.Equal(0, GameLauncher.Run(options, new StringWriter(), new StringWriter()));
     }
 }
